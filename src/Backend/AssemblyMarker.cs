@@ -1,0 +1,2 @@
+namespace Backend;
+internal static class AssemblyMarker { }

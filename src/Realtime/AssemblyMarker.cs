@@ -1,0 +1,2 @@
+namespace Realtime;
+internal static class AssemblyMarker { }

@@ -1,0 +1,1 @@
+Console.WriteLine("Server: nothing hosted yet");

@@ -1,0 +1,2 @@
+namespace BackendTests;
+public class PlaceholderTests { [Fact] public void Builds() { } }

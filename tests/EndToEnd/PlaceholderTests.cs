@@ -1,0 +1,2 @@
+namespace EndToEnd;
+public class PlaceholderTests { [Fact] public void Builds() { } }

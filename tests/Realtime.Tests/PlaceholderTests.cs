@@ -1,0 +1,2 @@
+namespace RealtimeTests;
+public class PlaceholderTests { [Fact] public void Builds() { } }
