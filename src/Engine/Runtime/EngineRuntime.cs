@@ -1,0 +1,134 @@
+using Engine.Diagnostics;
+using Engine.Objects;
+using Engine.Scenes;
+
+namespace Engine.Runtime;
+
+/// <summary>The phases of one frame, in the order they run.</summary>
+public enum FramePhase
+{
+    Input = 0,
+    MainThreadQueue = 1,
+    Update = 2,
+    Tasks = 3,
+    Physics = 4,
+    LateUpdate = 5,
+    Render = 6,
+    EndOfFrame = 7,
+}
+
+/// <summary>
+/// The frame loop. A host (the window, or the headless host in tests) calls <see cref="Tick"/>
+/// once per frame on the main thread. Order: input, the main-thread queue, Start then Update,
+/// tasks, physics, LateUpdate, render, end of frame (end-of-frame tasks, deferred destroys,
+/// pending scene loads). Engine systems join a phase with <see cref="AddHook"/>.
+/// </summary>
+public static class EngineRuntime
+{
+    private static readonly List<(int Order, Action Action)>[] Hooks =
+        Enumerable.Range(0, 8).Select(_ => new List<(int, Action)>()).ToArray();
+
+    internal static Lifecycle Lifecycle { get; private set; } = new();
+    internal static TaskScheduler Tasks { get; private set; } = new();
+
+    /// <summary>True while a frame is being run.</summary>
+    public static bool InFrame { get; private set; }
+
+    public static int LiveBehaviourCount => Lifecycle.LiveBehaviourCount;
+    public static int RunningTaskCount => Tasks.Count;
+
+    /// <summary>Called by engine systems at a phase; lower order first. Disposing removes the hook.</summary>
+    public static IDisposable AddHook(FramePhase phase, Action action, int order = 0)
+    {
+        var list = Hooks[(int)phase];
+        var entry = (order, action);
+        var at = list.FindIndex(h => h.Order > order);
+        if (at < 0) list.Add(entry);
+        else list.Insert(at, entry);
+        return new Unhook(() => list.Remove(entry));
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> (capped by <see cref="Time.MaximumDeltaTime"/>).</summary>
+    public static void Tick(float realDeltaSeconds)
+    {
+        MainThread.Assert();
+        if (InFrame) throw new InvalidOperationException("A frame is already running.");
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(realDeltaSeconds);
+            RunHooks(FramePhase.Input);
+            MainThread.Drain();
+            RunHooks(FramePhase.MainThreadQueue);
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            RunHooks(FramePhase.Update);
+            Tasks.RunFrame();
+            RunHooks(FramePhase.Tasks);
+            RunHooks(FramePhase.Physics);
+            Lifecycle.RunLateUpdates();
+            RunHooks(FramePhase.LateUpdate);
+            RunHooks(FramePhase.Render);
+            Tasks.RunEndOfFrame();
+            RunHooks(FramePhase.EndOfFrame);
+            Lifecycle.FlushDestroys();
+            SceneManager.ProcessPendingLoads();
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Focus gained or lost: every active behaviour hears OnApplicationFocus.</summary>
+    public static void NotifyFocus(bool hasFocus) => Lifecycle.Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+
+    /// <summary>Paused or resumed: every active behaviour hears OnApplicationPause.</summary>
+    public static void NotifyPause(bool paused) => Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
+
+    /// <summary>The application is quitting: every active behaviour hears OnApplicationQuit.</summary>
+    public static void NotifyQuit() => Lifecycle.Broadcast(b => b.CallOnApplicationQuit());
+
+    /// <summary>Creates objects as one batch: nothing wakes until the batch is disposed, then all wake in creation order.</summary>
+    public static IDisposable Batch()
+    {
+        Lifecycle.BeginBatch();
+        return new Unhook(Lifecycle.EndBatch);
+    }
+
+    /// <summary>Drops every object, scene, task, hook and queued action. Instance ids keep counting. For tests and restarts.</summary>
+    public static void Reset()
+    {
+        Tasks.Clear();
+        Lifecycle = new Lifecycle();
+        Tasks = new TaskScheduler();
+        foreach (var h in Hooks) h.Clear();
+        MainThread.Clear();
+        SceneManager.Reset();
+        Time.Reset();
+        InFrame = false;
+    }
+
+    private static void RunHooks(FramePhase phase)
+    {
+        var list = Hooks[(int)phase];
+        if (list.Count == 0) return;
+        foreach (var (_, action) in list.ToArray())
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private sealed class Unhook(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+
+        public void Dispose()
+        {
+            undo?.Invoke();
+            undo = null;
+        }
+    }
+}

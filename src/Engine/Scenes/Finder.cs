@@ -1,0 +1,56 @@
+using Engine.Objects;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Finds components and objects across the loaded scenes. The order is stable: scenes in load
+/// order, then the kept scene; within a scene, roots in order, depth first; components in order.
+/// </summary>
+public static class Finder
+{
+    /// <summary>The first component of type T on an object active in the hierarchy (or any, with <paramref name="includeInactive"/>).</summary>
+    public static T? First<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in SceneManager.AllObjects())
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public static T[] All<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in SceneManager.AllObjects())
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return [.. list];
+    }
+
+    /// <summary>An active object by name, or by a path "root/child" from a root.</summary>
+    public static GameObject? FindObject(string nameOrPath)
+    {
+        var slash = nameOrPath.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var go in SceneManager.AllObjects())
+                if (go.ActiveInHierarchy && go.Name == nameOrPath) return go;
+            return null;
+        }
+        var path = nameOrPath.TrimStart('/');
+        slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var go in SceneManager.AllObjects())
+        {
+            if (go.Transform.ParentField is not null || go.Name != rootName) continue;
+            var t = slash < 0 ? go.Transform : go.Transform.Find(path[(slash + 1)..]);
+            if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
+        return null;
+    }
+}

@@ -1,2 +1,0 @@
-namespace BackendTests;
-public class PlaceholderTests { [Fact] public void Builds() { } }
