@@ -1,2 +1,0 @@
-namespace Realtime;
-internal static class AssemblyMarker { }

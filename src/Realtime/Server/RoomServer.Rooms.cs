@@ -1,0 +1,526 @@
+using Realtime.Protocol;
+using Realtime.Transport;
+
+namespace Realtime.Server;
+
+public sealed partial class RoomServer
+{
+    private const int MaxRoomNameLength = 128;
+
+    private void OnJoinLobby(ServerPeer peer, ref PacketReader r)
+    {
+        string name = r.ReadString();
+        if (peer.Room is not null)
+        {
+            OperationFailed(peer, Op.JoinLobby, ErrorCode.InvalidOperation);
+            return;
+        }
+        LeaveLobby(peer);
+        peer.Lobby = name;
+        if (!_lobbies.TryGetValue(name, out var members))
+            _lobbies[name] = members = new HashSet<ServerPeer>();
+        members.Add(peer);
+        _w.Reset();
+        _w.WriteOp(Op.JoinedLobby);
+        _w.WriteString(name);
+        Send(peer, Delivery.ReliableOrdered);
+        SendAppStats(peer);
+
+        // The first list is complete; later ones are deltas.
+        _w.Reset();
+        _w.WriteOp(Op.RoomList);
+        _w.WriteBool(true);
+        int countAt = _w.Length;
+        _w.WriteUInt16(0);
+        int count = 0;
+        foreach (var room in _rooms.Values)
+        {
+            if (room.Lobby != name || !room.ShouldBeListed)
+                continue;
+            WriteLobbyEntry(_w, room);
+            count++;
+        }
+        _w.PatchUInt16(countAt, (ushort)count);
+        Send(peer, Delivery.ReliableOrdered);
+    }
+
+    private void LeaveLobby(ServerPeer peer, bool notify = false)
+    {
+        if (peer.Lobby is { } name && _lobbies.TryGetValue(name, out var members))
+            members.Remove(peer);
+        bool was = peer.Lobby is not null;
+        peer.Lobby = null;
+        if (notify && was)
+        {
+            _w.Reset();
+            _w.WriteOp(Op.LeftLobby);
+            Send(peer, Delivery.ReliableOrdered);
+        }
+    }
+
+    private static void WriteLobbyEntry(PacketWriter w, ServerRoom room)
+    {
+        w.WriteString(room.Name);
+        var flags = RoomFlags.None;
+        if (room.IsOpen) flags |= RoomFlags.Open;
+        if (room.IsVisible) flags |= RoomFlags.Visible;
+        if (room.Password.Length > 0) flags |= RoomFlags.HasPassword;
+        bool removed = !room.ShouldBeListed;
+        if (removed) flags |= RoomFlags.Removed;
+        w.WriteByte((byte)flags);
+        w.WriteByte((byte)Math.Min(255, room.ActiveCount));
+        w.WriteByte(room.MaxPlayers);
+        int countAt = w.Length;
+        w.WriteUInt16(0);
+        int count = 0;
+        if (!removed)
+        {
+            foreach (var key in room.LobbyKeys)
+            {
+                if (!room.Properties.TryGetValue(key, out var value))
+                    continue;
+                w.WriteString(key);
+                w.WriteBytes(value);
+                count++;
+            }
+        }
+        w.PatchUInt16(countAt, (ushort)count);
+    }
+
+    private void SendAppStats(ServerPeer peer)
+    {
+        _w.Reset();
+        _w.WriteOp(Op.AppStats);
+        _w.WriteInt32(_peers.Count);
+        _w.WriteInt32(_rooms.Count);
+        Send(peer, Delivery.ReliableOrdered);
+    }
+
+    private void FlushLobbies()
+    {
+        foreach (var (name, members) in _lobbies)
+        {
+            if (members.Count == 0)
+                continue;
+            _w.Reset();
+            _w.WriteOp(Op.RoomList);
+            _w.WriteBool(false);
+            int countAt = _w.Length;
+            _w.WriteUInt16(0);
+            int count = 0;
+            foreach (var room in _rooms.Values.Concat(_removedRooms))
+            {
+                if (room.Lobby != name || !room.LobbyDirty || (!room.ShouldBeListed && !room.Listed))
+                    continue;
+                WriteLobbyEntry(_w, room);
+                count++;
+            }
+            if (count == 0)
+                continue;
+            _w.PatchUInt16(countAt, (ushort)count);
+            foreach (var peer in members)
+                Send(peer, Delivery.ReliableOrdered);
+        }
+        foreach (var room in _rooms.Values)
+        {
+            if (!room.LobbyDirty)
+                continue;
+            room.Listed = room.ShouldBeListed;
+            room.LobbyDirty = false;
+        }
+        _removedRooms.Clear();
+
+        if (_statsPlayers == _peers.Count && _statsRooms == _rooms.Count)
+            return;
+        _statsPlayers = _peers.Count;
+        _statsRooms = _rooms.Count;
+        foreach (var peer in _peers.Values)
+            if (peer.Ready && peer.Room is null && !peer.Closing)
+                SendAppStats(peer);
+    }
+
+    private void OnCreateRoom(ServerPeer peer, ref PacketReader r)
+    {
+        string name = r.ReadString();
+        string lobby = r.ReadString();
+        var flags = (RoomFlags)r.ReadByte();
+        byte maxPlayers = r.ReadByte();
+        int ttlMs = r.ReadInt32();
+        string password = r.ReadString();
+        var properties = ReadRawTable(ref r);
+        int keyCount = r.ReadUInt16();
+        var keys = new List<string>();
+        for (int i = 0; i < keyCount; i++)
+            keys.Add(r.ReadString());
+
+        if (peer.Room is not null)
+        {
+            OperationFailed(peer, Op.CreateRoom, ErrorCode.InvalidOperation);
+            return;
+        }
+        if (name.Length == 0 || name.Length > MaxRoomNameLength)
+        {
+            OperationFailed(peer, Op.CreateRoom, ErrorCode.InvalidName);
+            return;
+        }
+        if (_rooms.ContainsKey(name))
+        {
+            OperationFailed(peer, Op.CreateRoom, ErrorCode.RoomAlreadyExists);
+            return;
+        }
+        if (_rooms.Count >= _options.MaxRooms)
+        {
+            OperationFailed(peer, Op.CreateRoom, ErrorCode.TooManyRooms);
+            return;
+        }
+        var room = new ServerRoom(name, lobby)
+        {
+            IsOpen = flags.HasFlag(RoomFlags.Open),
+            IsVisible = flags.HasFlag(RoomFlags.Visible),
+            MaxPlayers = maxPlayers,
+            PlayerLimit = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom),
+            PlayerTtl = Math.Clamp(ttlMs / 1000.0, 0, _options.MaxPlayerTtl),
+            Password = password,
+        };
+        foreach (var (key, value) in properties)
+            if (value.Length > 1 || value[0] != ValueCodec.Null)
+                room.Properties[key] = value;
+        room.LobbyKeys.AddRange(keys.Distinct());
+        _rooms[name] = room;
+        Log(LogLevel.Debug, $"room {name} created by {peer.NickName}");
+        Enter(room, peer, created: true);
+    }
+
+    /// <summary>Reads a property table, keeping each value's bytes after checking them.</summary>
+    private static List<(string Key, byte[] Value)> ReadRawTable(ref PacketReader r)
+    {
+        int count = r.ReadUInt16();
+        var table = new List<(string, byte[])>(Math.Min(count, 64));
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.ReadString();
+            int start = r.Position;
+            ValueCodec.Skip(ref r);
+            table.Add((key, r.Slice(start, r.Position - start).ToArray()));
+        }
+        return table;
+    }
+
+    private void OnJoinRoom(ServerPeer peer, ref PacketReader r)
+    {
+        string name = r.ReadString();
+        string password = r.ReadString();
+        if (peer.Room is not null)
+        {
+            OperationFailed(peer, Op.JoinRoom, ErrorCode.InvalidOperation);
+            return;
+        }
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            OperationFailed(peer, Op.JoinRoom, ErrorCode.RoomNotFound);
+            return;
+        }
+        // A player coming back within its time-to-live keeps its actor number, even if the room closed meanwhile.
+        if (peer.UserId.Length > 0 && room.Players.Values.FirstOrDefault(p => p.Inactive && p.UserId == peer.UserId) is { } back)
+        {
+            Rejoin(room, peer, back);
+            return;
+        }
+        short code = CanJoin(room, password);
+        if (code != 0)
+        {
+            OperationFailed(peer, Op.JoinRoom, code);
+            return;
+        }
+        Enter(room, peer, created: false);
+    }
+
+    private static short CanJoin(ServerRoom room, string password)
+    {
+        if (!room.IsOpen)
+            return ErrorCode.RoomClosed;
+        if (room.Players.Count >= room.PlayerLimit)
+            return ErrorCode.RoomFull;
+        if (room.Password.Length > 0 && !string.Equals(room.Password, password, StringComparison.Ordinal))
+            return ErrorCode.WrongPassword;
+        return 0;
+    }
+
+    private void OnJoinRandomRoom(ServerPeer peer)
+    {
+        if (peer.Room is not null)
+        {
+            OperationFailed(peer, Op.JoinRandomRoom, ErrorCode.InvalidOperation);
+            return;
+        }
+        string lobby = peer.Lobby ?? "";
+        var room = _rooms.Values.FirstOrDefault(x => x.IsVisible && (peer.Lobby is null || x.Lobby == lobby) && CanJoin(x, "") == 0 && x.Password.Length == 0);
+        if (room is null)
+        {
+            OperationFailed(peer, Op.JoinRandomRoom, ErrorCode.NoRandomMatch);
+            return;
+        }
+        Enter(room, peer, created: false);
+    }
+
+    private void Enter(ServerRoom room, ServerPeer peer, bool created)
+    {
+        var player = new ServerPlayer { Actor = room.NextActor++, NickName = peer.NickName, UserId = peer.UserId, Peer = peer };
+        room.Players[player.Actor] = player;
+        Seat(room, peer, player, created);
+    }
+
+    private void Rejoin(ServerRoom room, ServerPeer peer, ServerPlayer player)
+    {
+        player.Peer = peer;
+        player.NickName = peer.NickName;
+        Seat(room, peer, player, created: false);
+    }
+
+    private void Seat(ServerRoom room, ServerPeer peer, ServerPlayer player, bool created)
+    {
+        LeaveLobby(peer);
+        peer.Room = room;
+        peer.Actor = player.Actor;
+        bool newMaster = room.Master == 0;
+        if (newMaster)
+            room.Master = player.Actor;
+        room.LobbyDirty = true;
+
+        _w.Reset();
+        _w.WriteOp(Op.JoinedRoom);
+        _w.WriteString(room.Name);
+        _w.WriteBool(created);
+        _w.WriteInt32(player.Actor);
+        _w.WriteInt32(room.Master);
+        _w.WriteByte(room.MaxPlayers);
+        var flags = (room.IsOpen ? RoomFlags.Open : 0) | (room.IsVisible ? RoomFlags.Visible : 0);
+        _w.WriteByte((byte)flags);
+        WriteRawTable(_w, room.Properties);
+        _w.WriteUInt16((ushort)room.Players.Count);
+        foreach (var p in room.Players.Values)
+        {
+            _w.WriteInt32(p.Actor);
+            _w.WriteString(p.NickName);
+            _w.WriteBool(p.Inactive);
+        }
+        Send(peer, Delivery.ReliableOrdered);
+
+        // Cached objects reach the joiner before any live traffic: same channel, sent first.
+        double now = _clock.Now;
+        foreach (var entry in room.Cache)
+        {
+            _w.Reset();
+            _w.WriteOp(Op.InstantiateRelay);
+            _w.WriteInt32(entry.Creator);
+            _w.WriteDouble(now);
+            _w.WriteBytes(entry.Payload);
+            Send(peer, Delivery.ReliableOrdered);
+        }
+        foreach (var (viewId, owner) in room.ViewOwners)
+        {
+            int creator = viewId / ProtocolInfo.ViewIdBlock;
+            if (owner == creator)
+                continue;
+            _w.Reset();
+            _w.WriteOp(Op.OwnershipRelay);
+            _w.WriteInt32(0);
+            _w.WriteInt32(viewId);
+            _w.WriteInt32(owner);
+            Send(peer, Delivery.ReliableOrdered);
+        }
+
+        _w.Reset();
+        _w.WriteOp(Op.PlayerJoined);
+        _w.WriteInt32(player.Actor);
+        _w.WriteString(player.NickName);
+        Broadcast(room, except: player.Actor);
+        if (newMaster && !created)
+            SendMasterChanged(room, except: player.Actor);
+    }
+
+    private static void WriteRawTable(PacketWriter w, Dictionary<string, byte[]> table)
+    {
+        w.WriteUInt16((ushort)table.Count);
+        foreach (var (key, value) in table)
+        {
+            w.WriteString(key);
+            w.WriteBytes(value);
+        }
+    }
+
+    private void OnLeaveRoom(ServerPeer peer, ref PacketReader r)
+    {
+        bool becomeInactive = r.ReadBool();
+        if (peer.Room is not { } room || !room.Players.TryGetValue(peer.Actor, out var player))
+        {
+            OperationFailed(peer, Op.LeaveRoom, ErrorCode.InvalidOperation);
+            return;
+        }
+        LeaveRoom(room, player, becomeInactive);
+        _w.Reset();
+        _w.WriteOp(Op.LeftRoom);
+        Send(peer, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>Takes the player out: inactive while the room's time-to-live allows, otherwise for good.</summary>
+    private void LeaveRoom(ServerRoom room, ServerPlayer player, bool becomeInactive)
+    {
+        if (player.Peer is { } peer)
+        {
+            peer.Room = null;
+            peer.Actor = 0;
+        }
+        player.Peer = null;
+        room.LobbyDirty = true;
+        if (becomeInactive && room.PlayerTtl > 0)
+        {
+            player.InactiveSince = _clock.Now;
+            ReleaseSceneViews(room, player.Actor);
+            _w.Reset();
+            _w.WriteOp(Op.PlayerLeft);
+            _w.WriteInt32(player.Actor);
+            _w.WriteBool(true);
+            Broadcast(room, except: player.Actor);
+        }
+        else
+        {
+            Remove(room, player);
+        }
+        if (room.Master == player.Actor)
+        {
+            room.Master = room.LowestActive();
+            if (room.Master != 0)
+                SendMasterChanged(room, except: 0);
+        }
+        RemoveIfEmpty(room);
+    }
+
+    private void Remove(ServerRoom room, ServerPlayer player)
+    {
+        room.Players.Remove(player.Actor);
+        room.Cache.RemoveAll(e => e.Creator == player.Actor);
+        foreach (var viewId in room.ViewOwners.Keys.ToList())
+            if (viewId / ProtocolInfo.ViewIdBlock == player.Actor)
+                room.ViewOwners.Remove(viewId);
+        ReleaseSceneViews(room, player.Actor);
+        _w.Reset();
+        _w.WriteOp(Op.PlayerLeft);
+        _w.WriteInt32(player.Actor);
+        _w.WriteBool(false);
+        Broadcast(room, except: player.Actor);
+    }
+
+    /// <summary>Views a gone player owned fall back to the master (owner 0); clients do the same on leave.</summary>
+    private static void ReleaseSceneViews(ServerRoom room, int actor)
+    {
+        foreach (var (viewId, owner) in room.ViewOwners.ToList())
+            if (owner == actor && viewId < ProtocolInfo.ViewIdBlock)
+                room.ViewOwners[viewId] = 0;
+    }
+
+    private void RemoveIfEmpty(ServerRoom room)
+    {
+        if (room.Players.Count > 0)
+            return;
+        _rooms.Remove(room.Name);
+        room.Removed = true;
+        room.LobbyDirty = true;
+        _removedRooms.Add(room);
+        Log(LogLevel.Debug, $"room {room.Name} removed");
+    }
+
+    private void ExpireInactivePlayers(double now)
+    {
+        List<(ServerRoom, ServerPlayer)>? expired = null;
+        foreach (var room in _rooms.Values)
+            foreach (var p in room.Players.Values)
+                if (p.Inactive && now - p.InactiveSince >= room.PlayerTtl)
+                    (expired ??= new()).Add((room, p));
+        if (expired is null)
+            return;
+        foreach (var (room, player) in expired)
+        {
+            Remove(room, player);
+            room.LobbyDirty = true;
+            RemoveIfEmpty(room);
+        }
+    }
+
+    private void SendMasterChanged(ServerRoom room, int except)
+    {
+        _w.Reset();
+        _w.WriteOp(Op.MasterChanged);
+        _w.WriteInt32(room.Master);
+        Broadcast(room, except);
+    }
+
+    private bool ActivePlayer(ServerPeer peer, out ServerRoom room, out ServerPlayer player)
+    {
+        room = peer.Room!;
+        player = null!;
+        return room is not null && room.Players.TryGetValue(peer.Actor, out player!) && !player.Inactive;
+    }
+
+    private void OnSetRoomProperties(ServerPeer peer, ref PacketReader r)
+    {
+        var changes = ReadRawTable(ref r);
+        if (!ActivePlayer(peer, out var room, out var player))
+            return;
+        foreach (var (key, value) in changes)
+        {
+            if (value.Length == 1 && value[0] == ValueCodec.Null)
+                room.Properties.Remove(key);
+            else
+                room.Properties[key] = value;
+            if (room.LobbyKeys.Contains(key))
+                room.LobbyDirty = true;
+        }
+        _w.Reset();
+        _w.WriteOp(Op.RoomPropertiesChanged);
+        _w.WriteInt32(player.Actor);
+        _w.WriteUInt16((ushort)changes.Count);
+        foreach (var (key, value) in changes)
+        {
+            _w.WriteString(key);
+            _w.WriteBytes(value);
+        }
+        Broadcast(room, except: 0);
+    }
+
+    private void OnSetRoomFlags(ServerPeer peer, ref PacketReader r)
+    {
+        var mask = (RoomFlags)r.ReadByte();
+        var values = (RoomFlags)r.ReadByte();
+        if (!ActivePlayer(peer, out var room, out _))
+            return;
+        if (mask.HasFlag(RoomFlags.Open))
+            room.IsOpen = values.HasFlag(RoomFlags.Open);
+        if (mask.HasFlag(RoomFlags.Visible))
+            room.IsVisible = values.HasFlag(RoomFlags.Visible);
+        room.LobbyDirty = true;
+        _w.Reset();
+        _w.WriteOp(Op.RoomFlagsChanged);
+        _w.WriteByte((byte)((room.IsOpen ? RoomFlags.Open : 0) | (room.IsVisible ? RoomFlags.Visible : 0)));
+        Broadcast(room, except: 0);
+    }
+
+    /// <summary>A compare-and-set: only an active player, naming the master it saw, hands the role to an
+    /// active player. Of two racing requests the second names a stale master and loses.</summary>
+    private void OnSetMaster(ServerPeer peer, ref PacketReader r)
+    {
+        int next = r.ReadInt32();
+        int expected = r.ReadInt32();
+        if (!ActivePlayer(peer, out var room, out _)
+            || expected != room.Master
+            || !room.Players.TryGetValue(next, out var target) || target.Inactive)
+        {
+            OperationFailed(peer, Op.SetMaster, ErrorCode.NotAllowed);
+            return;
+        }
+        if (next == room.Master)
+            return;
+        room.Master = next;
+        SendMasterChanged(room, except: 0);
+    }
+}

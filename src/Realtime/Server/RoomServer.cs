@@ -1,0 +1,372 @@
+using Realtime.Protocol;
+using Realtime.Transport;
+
+namespace Realtime.Server;
+
+/// <summary>The room server: lobby, rooms, master role, relay and cache.</summary>
+/// <remarks>All state belongs to one thread: the background loop started by <see cref="Start"/>, or the caller
+/// of <see cref="Update"/> when started with <c>background: false</c> (the tests' deterministic pumping).</remarks>
+public sealed partial class RoomServer : ITransportHandler, IDisposable
+{
+    /// <summary>Gap between sending a disconnect cause and closing, so the cause arrives first.</summary>
+    private const double KickGrace = 0.2;
+
+    private readonly ServerOptions _options;
+    private readonly IServerTransport _transport;
+    private readonly IClock _clock;
+    private readonly Dictionary<int, ServerPeer> _peers = new();
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ServerPeer>> _lobbies = new(StringComparer.Ordinal);
+    private readonly List<(int Peer, double At)> _pendingCloses = new();
+    private readonly List<ServerRoom> _removedRooms = new();
+    private readonly PacketWriter _w = new(1024);
+    private readonly PacketWriter _relay = new(1024);
+    private Thread? _thread;
+    private volatile bool _stopping;
+    private double _nextLobbyFlush;
+    private int _statsPlayers = -1, _statsRooms = -1;
+    private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
+
+    /// <summary>A server on UDP (LiteNetLib), bound to <see cref="ServerOptions.BindAddress"/>.</summary>
+    public RoomServer(ServerOptions? options = null)
+        : this(options ?? new ServerOptions(), null, new SystemClock()) { }
+
+    public RoomServer(ServerOptions options, IServerTransport? transport, IClock clock)
+    {
+        _options = options;
+        _transport = transport ?? new LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections);
+        _clock = clock;
+    }
+
+    /// <summary>The bound port, once started.</summary>
+    public int Port { get; private set; }
+
+    public bool IsRunning { get; private set; }
+
+    public int PeerCount => Volatile.Read(ref _peerCount);
+    private int _peerCount;
+
+    public int RoomCount => Volatile.Read(ref _roomCount);
+    private int _roomCount;
+
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    public long BytesIn => Interlocked.Read(ref _bytesIn);
+    public long BytesOut => Interlocked.Read(ref _bytesOut);
+
+    public double Now => _clock.Now;
+
+    /// <summary>Binds <paramref name="port"/> (0 picks a free one; see <see cref="Port"/>). With
+    /// <paramref name="background"/> a thread runs the server until <see cref="Stop"/>; without, the caller
+    /// pumps <see cref="Update"/>.</summary>
+    public void Start(int port = 0, bool background = true)
+    {
+        if (IsRunning)
+            throw new InvalidOperationException("the server is running");
+        Port = _transport.Start(port);
+        IsRunning = true;
+        _stopping = false;
+        Log(LogLevel.Info, $"room server listening on port {Port}");
+        if (!background)
+            return;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+    }
+
+    private void Loop()
+    {
+        while (!_stopping)
+        {
+            try
+            {
+                Update();
+            }
+            catch (Exception e)
+            {
+                Log(LogLevel.Error, $"server update failed: {e}");
+            }
+            Thread.Sleep(1);
+        }
+        Shutdown(flushSeconds: 0.05);
+    }
+
+    /// <summary>Tells every client the server is going, closes all connections and stops. Safe to call twice.</summary>
+    public void Stop()
+    {
+        if (!IsRunning)
+            return;
+        if (_thread is not null)
+        {
+            _stopping = true;
+            _thread.Join();
+            _thread = null;
+        }
+        else
+        {
+            Shutdown(flushSeconds: 0);
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private void Shutdown(double flushSeconds)
+    {
+        foreach (var peer in _peers.Values)
+        {
+            _w.Reset();
+            _w.WriteOp(Op.Disconnecting);
+            _w.WriteByte((byte)DisconnectCause.ServerShutdown);
+            Send(peer, Delivery.ReliableOrdered);
+        }
+        if (flushSeconds > 0)
+        {
+            // LiteNetLib sends from its own thread; give the goodbyes a moment to leave.
+            Thread.Sleep(TimeSpan.FromSeconds(flushSeconds));
+        }
+        _transport.Stop();
+        _peers.Clear();
+        _rooms.Clear();
+        _lobbies.Clear();
+        _peerCount = 0;
+        _roomCount = 0;
+        IsRunning = false;
+        Log(LogLevel.Info, "room server stopped");
+    }
+
+    /// <summary>One step: takes in what the transport has, expires inactive players, sends lobby deltas.</summary>
+    public void Update()
+    {
+        if (!IsRunning)
+            return;
+        _transport.Poll(this);
+        double now = _clock.Now;
+        for (int i = _pendingCloses.Count - 1; i >= 0; i--)
+        {
+            if (_pendingCloses[i].At > now)
+                continue;
+            int id = _pendingCloses[i].Peer;
+            _pendingCloses.RemoveAt(i);
+            _transport.Disconnect(id);
+            if (_peers.TryGetValue(id, out var peer))
+                Drop(peer);
+        }
+        ExpireInactivePlayers(now);
+        if (now >= _nextLobbyFlush)
+        {
+            _nextLobbyFlush = now + _options.LobbyUpdateInterval;
+            FlushLobbies();
+        }
+        Volatile.Write(ref _peerCount, _peers.Count);
+        Volatile.Write(ref _roomCount, _rooms.Count);
+    }
+
+    private void Log(LogLevel level, string message)
+    {
+        try
+        {
+            _options.Log(level, message);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not take the server down.
+        }
+    }
+
+    void ITransportHandler.OnConnected(int peer)
+    {
+        if (_peers.Count >= _options.MaxConnections)
+        {
+            _transport.Disconnect(peer);
+            return;
+        }
+        _peers[peer] = new ServerPeer(peer, _clock.Now);
+    }
+
+    void ITransportHandler.OnDisconnected(int peer, CloseReason reason)
+    {
+        if (_peers.TryGetValue(peer, out var p))
+            Drop(p);
+    }
+
+    private void Drop(ServerPeer peer)
+    {
+        if (peer.Room is { } room && room.Players.TryGetValue(peer.Actor, out var player))
+            LeaveRoom(room, player, becomeInactive: true);
+        LeaveLobby(peer);
+        _peers.Remove(peer.Id);
+    }
+
+    /// <summary>Sends the cause, then closes after a grace period; the peer is ignored meanwhile.</summary>
+    private void Kick(ServerPeer peer, DisconnectCause cause)
+    {
+        if (peer.Closing)
+            return;
+        peer.Closing = true;
+        _w.Reset();
+        _w.WriteOp(Op.Disconnecting);
+        _w.WriteByte((byte)cause);
+        Send(peer, Delivery.ReliableOrdered);
+        if (peer.Room is { } room && room.Players.TryGetValue(peer.Actor, out var player))
+            LeaveRoom(room, player, becomeInactive: false);
+        LeaveLobby(peer);
+        _pendingCloses.Add((peer.Id, _clock.Now + KickGrace));
+    }
+
+    void ITransportHandler.OnData(int id, ReadOnlySpan<byte> data)
+    {
+        if (!_peers.TryGetValue(id, out var peer) || peer.Closing)
+            return;
+        Interlocked.Increment(ref _messagesIn);
+        Interlocked.Add(ref _bytesIn, data.Length);
+        if (!TakeToken(peer))
+        {
+            Log(LogLevel.Warning, $"peer {id} ({peer.NickName}) sends too many messages; disconnected");
+            Kick(peer, DisconnectCause.Flooding);
+            return;
+        }
+        if (data.Length > _options.MaxMessageBytes)
+        {
+            Malformed(peer, $"oversized message of {data.Length} bytes dropped");
+            return;
+        }
+        if (data.Length == 0)
+        {
+            Malformed(peer, "empty message dropped");
+            return;
+        }
+        try
+        {
+            Handle(peer, data);
+        }
+        catch (ProtocolException e)
+        {
+            Malformed(peer, $"malformed {(Op)data[0]} message dropped: {e.Message}");
+        }
+    }
+
+    private bool TakeToken(ServerPeer peer)
+    {
+        double now = _clock.Now;
+        if (double.IsNaN(peer.Tokens))
+            peer.Tokens = _options.MessageBurst;
+        peer.Tokens = Math.Min(_options.MessageBurst, peer.Tokens + (now - peer.LastRefill) * _options.MessagesPerSecond);
+        peer.LastRefill = now;
+        peer.Tokens -= 1;
+        return peer.Tokens >= 0;
+    }
+
+    private void Malformed(ServerPeer peer, string what)
+    {
+        Log(LogLevel.Warning, $"peer {peer.Id} ({peer.NickName}): {what}");
+        if (++peer.Malformed > _options.MaxMalformedMessages)
+            Kick(peer, DisconnectCause.ProtocolViolation);
+    }
+
+    private void Send(ServerPeer peer, Delivery delivery) => Send(peer, _w, delivery);
+
+    private void Send(ServerPeer peer, PacketWriter w, Delivery delivery)
+    {
+        _transport.Send(peer.Id, w.Span, delivery);
+        Interlocked.Increment(ref _messagesOut);
+        Interlocked.Add(ref _bytesOut, w.Length);
+    }
+
+    private void Handle(ServerPeer peer, ReadOnlySpan<byte> data)
+    {
+        var r = new PacketReader(data);
+        var op = r.ReadOp();
+        if (!peer.Ready && op != Op.Hello)
+            throw new ProtocolException($"{op} before hello");
+        switch (op)
+        {
+            case Op.Hello: OnHello(peer, ref r); break;
+            case Op.Ping: OnPing(peer, ref r); break;
+            case Op.SetNickName: OnSetNickName(peer, ref r); break;
+            case Op.JoinLobby: OnJoinLobby(peer, ref r); break;
+            case Op.LeaveLobby: LeaveLobby(peer, notify: true); break;
+            case Op.CreateRoom: OnCreateRoom(peer, ref r); break;
+            case Op.JoinRoom: OnJoinRoom(peer, ref r); break;
+            case Op.JoinRandomRoom: OnJoinRandomRoom(peer); break;
+            case Op.LeaveRoom: OnLeaveRoom(peer, ref r); break;
+            case Op.SetRoomProperties: OnSetRoomProperties(peer, ref r); break;
+            case Op.SetRoomFlags: OnSetRoomFlags(peer, ref r); break;
+            case Op.SetMaster: OnSetMaster(peer, ref r); break;
+            case Op.Rpc: OnRpc(peer, ref r, data); break;
+            case Op.Instantiate: OnInstantiate(peer, ref r, data); break;
+            case Op.Destroy: OnDestroy(peer, ref r); break;
+            case Op.Ownership: OnOwnership(peer, ref r); break;
+            case Op.Serialize: OnSerialize(peer, ref r); break;
+            default: throw new ProtocolException($"unknown message type {(byte)op}");
+        }
+    }
+
+    private void OnHello(ServerPeer peer, ref PacketReader r)
+    {
+        if (peer.Ready)
+            throw new ProtocolException("second hello");
+        ushort version = r.ReadUInt16();
+        if (version != ProtocolInfo.Version)
+        {
+            Log(LogLevel.Info, $"peer {peer.Id} speaks protocol {version}, not {ProtocolInfo.Version}");
+            Kick(peer, DisconnectCause.IncompatibleVersion);
+            return;
+        }
+        string appId = r.ReadString();
+        peer.GameVersion = r.ReadString();
+        peer.NickName = r.ReadString();
+        peer.UserId = r.ReadString();
+        if (_options.AppId is not null && appId != _options.AppId)
+        {
+            Kick(peer, DisconnectCause.InvalidAppId);
+            return;
+        }
+        peer.Ready = true;
+        _w.Reset();
+        _w.WriteOp(Op.Welcome);
+        _w.WriteDouble(_clock.Now);
+        _w.WriteInt32(_peers.Count);
+        _w.WriteInt32(_rooms.Count);
+        Send(peer, Delivery.ReliableOrdered);
+    }
+
+    private void OnPing(ServerPeer peer, ref PacketReader r)
+    {
+        double clientTime = r.ReadDouble();
+        _w.Reset();
+        _w.WriteOp(Op.Pong);
+        _w.WriteDouble(clientTime);
+        _w.WriteDouble(_clock.Now);
+        Send(peer, Delivery.ReliableOrdered);
+    }
+
+    private void OnSetNickName(ServerPeer peer, ref PacketReader r)
+    {
+        peer.NickName = r.ReadString();
+        if (peer.Room is not { } room || !room.Players.TryGetValue(peer.Actor, out var player))
+            return;
+        player.NickName = peer.NickName;
+        _w.Reset();
+        _w.WriteOp(Op.NickNameChanged);
+        _w.WriteInt32(player.Actor);
+        _w.WriteString(player.NickName);
+        Broadcast(room, except: 0);
+    }
+
+    private void OperationFailed(ServerPeer peer, Op op, short code)
+    {
+        _w.Reset();
+        _w.WriteOp(Op.OperationFailed);
+        _w.WriteByte((byte)op);
+        _w.WriteInt16(code);
+        _w.WriteString(ErrorCode.Describe(code));
+        Send(peer, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>Sends <see cref="_w"/> to the room's active players except actor <paramref name="except"/>.</summary>
+    private void Broadcast(ServerRoom room, int except, Delivery delivery = Delivery.ReliableOrdered, PacketWriter? w = null)
+    {
+        foreach (var p in room.Players.Values)
+            if (p.Actor != except && p.Peer is { } peer)
+                Send(peer, w ?? _w, delivery);
+    }
+}

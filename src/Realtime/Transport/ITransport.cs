@@ -1,0 +1,56 @@
+namespace Realtime.Transport;
+
+public enum Delivery : byte
+{
+    /// <summary>RPCs, events and room operations.</summary>
+    ReliableOrdered,
+
+    /// <summary>Serialization updates: late ones are dropped rather than delivered out of order.</summary>
+    UnreliableSequenced,
+}
+
+public enum CloseReason : byte
+{
+    Closed,
+    Timeout,
+    ConnectFailed,
+    Refused,
+}
+
+/// <summary>What a transport reports from <c>Poll</c>, on the polling thread.</summary>
+public interface ITransportHandler
+{
+    void OnConnected(int peer);
+
+    /// <summary>The span is valid only during the call.</summary>
+    void OnData(int peer, ReadOnlySpan<byte> data);
+
+    void OnDisconnected(int peer, CloseReason reason);
+}
+
+public interface IServerTransport : IDisposable
+{
+    /// <summary>Binds and returns the bound port (port 0 picks a free one).</summary>
+    int Start(int port);
+
+    void Poll(ITransportHandler handler);
+
+    void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery);
+
+    void Disconnect(int peer);
+
+    /// <summary>Sends what is queued and closes every connection.</summary>
+    void Stop();
+}
+
+/// <summary>The client side; it reports the server as peer 0.</summary>
+public interface IClientTransport : IDisposable
+{
+    void Connect(string host, int port);
+
+    void Poll(ITransportHandler handler);
+
+    void Send(ReadOnlySpan<byte> data, Delivery delivery);
+
+    void Disconnect();
+}
