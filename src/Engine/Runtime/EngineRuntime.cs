@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Scenes;
 
 namespace Engine.Runtime;
@@ -81,14 +82,31 @@ public static class EngineRuntime
         }
     }
 
-    /// <summary>Focus gained or lost: every active behaviour hears OnApplicationFocus.</summary>
-    public static void NotifyFocus(bool hasFocus) => Lifecycle.Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+    /// <summary>Focus gained or lost (hosts call this): Application's notice, then every active behaviour's OnApplicationFocus.</summary>
+    public static void NotifyFocus(bool hasFocus)
+    {
+        if (Application.IsFocused == hasFocus) return;
+        Application.NotifyFocus(hasFocus);
+        Lifecycle.Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+    }
 
-    /// <summary>Paused or resumed: every active behaviour hears OnApplicationPause.</summary>
-    public static void NotifyPause(bool paused) => Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
+    /// <summary>Paused or resumed (hosts call this): Application's notice, then every active behaviour's OnApplicationPause.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Application.NotifyPause(paused);
+        Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
+    }
 
-    /// <summary>The application is quitting: every active behaviour hears OnApplicationQuit.</summary>
-    public static void NotifyQuit() => Lifecycle.Broadcast(b => b.CallOnApplicationQuit());
+    /// <summary>
+    /// The application is quitting (hosts call this once): every active behaviour's
+    /// OnApplicationQuit, then Application's notice, which also saves the preferences.
+    /// </summary>
+    public static void NotifyQuit()
+    {
+        Lifecycle.Broadcast(b => b.CallOnApplicationQuit());
+        Application.NotifyQuitting();
+    }
 
     /// <summary>Creates objects as one batch: nothing wakes until the batch is disposed, then all wake in creation order.</summary>
     public static IDisposable Batch()

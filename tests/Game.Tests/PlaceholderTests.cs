@@ -1,0 +1,2 @@
+namespace GameTests;
+public class PlaceholderTests { [Fact] public void Builds() { } }
