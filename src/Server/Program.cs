@@ -1,1 +1,38 @@
-Console.WriteLine("Server: nothing hosted yet");
+using Backend;
+using Server;
+
+// The standalone server: the backend (and, once wired, the realtime room server) on one address,
+// for a LAN or a host machine. The Desktop runs the same services in-process instead.
+
+var options = new BackendOptions { Port = BackendOptions.DefaultPort, LogToConsole = true };
+if (!ServerArguments.TryApply(args, options, out var problem))
+{
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(ServerArguments.Usage);
+    return problem is null ? 0 : 2;
+}
+
+using var stopping = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stopping.Cancel();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stopping.Cancel();
+
+// 1. The HTTP backend: saves, boards, settings, data tables, bundles, log uploads.
+await using var backend = await BackendHost.StartAsync(options, stopping.Token);
+Console.WriteLine($"Backend listening on {backend.BaseUrl} (database {backend.DatabasePath})");
+
+// 2. The realtime room server starts here, on the same address.
+// TODO: start the room server once its host class lands; stop it before the backend below.
+
+try
+{
+    await Task.Delay(Timeout.Infinite, stopping.Token);
+}
+catch (OperationCanceledException)
+{
+}
+Console.WriteLine("Stopping");
+return 0;

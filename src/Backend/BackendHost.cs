@@ -1,0 +1,105 @@
+using Backend.Endpoints;
+using Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Backend;
+
+/// <summary>
+/// The game's HTTP backend, running in this process. The Desktop starts one on loopback; the
+/// standalone server starts one on the address it is given.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private BackendHost(WebApplication app, string baseUrl, string databasePath)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        DatabasePath = databasePath;
+    }
+
+    /// <summary>Scheme, host and port with nothing after them: the client's "ApiUrl" and log server base.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The client's bundle "mainURL"; the catalogue is this plus "LB_Versions.txt".</summary>
+    public string BundleBaseUrl => BaseUrl + Http.RequestPaths.Bundles;
+
+    public string DatabasePath { get; }
+
+    /// <summary>
+    /// Opens (or creates) the database, applies the seed files, and starts listening. Returns once
+    /// the port is bound, so requests can be sent at once.
+    /// </summary>
+    public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, TimeProvider.System, cancellationToken);
+
+    internal static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        var database = new BackendDatabase(options.DatabasePath);
+        database.Migrate();
+        Seeder.Apply(database, options.SeedFolder, clock.GetUtcNow().UtcDateTime);
+        var services = new BackendServices(options, database, clock);
+
+        // The empty builder reads no configuration files or environment variables, so a host
+        // embedded in the game is not steered by the game's surroundings.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging(logging =>
+        {
+            logging.SetMinimumLevel(LogLevel.Warning);
+            if (options.LogToConsole)
+                logging.AddSimpleConsole(console => console.SingleLine = true);
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxLogUploadBytes);
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Listen(options.Address, options.Port);
+        });
+
+        var app = builder.Build();
+        app.Use(CatchFailures);
+        app.UseRouting();
+        PlayerEndpoints.Map(app, services);
+        BoardEndpoints.Map(app, services);
+        ContentEndpoints.Map(app, services);
+        FileEndpoints.Map(app, services);
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BackendHost(app, address.TrimEnd('/'), database.Path);
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>A fault inside the server is a 500 with a short text, never a reply a reader would take.</summary>
+    private static async Task CatchFailures(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
+        {
+            context.RequestServices.GetRequiredService<ILogger<BackendHost>>().LogError(e, "{Path} failed", context.Request.Path);
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync("internal failure");
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Net;
+
+namespace Backend;
+
+/// <summary>
+/// Where the backend listens and keeps its data. Every folder is created on start when missing.
+/// </summary>
+public sealed class BackendOptions
+{
+    /// <summary>The port the standalone server uses unless told otherwise.</summary>
+    public const int DefaultPort = 47210;
+
+    /// <summary>The address to bind; loopback unless the server is meant for a LAN.</summary>
+    public IPAddress Address { get; set; } = IPAddress.Loopback;
+
+    /// <summary>The port to bind; 0 picks a free one (read it back from <see cref="BackendHost.BaseUrl"/>).</summary>
+    public int Port { get; set; }
+
+    /// <summary>The SQLite database file.</summary>
+    public string DatabasePath { get; set; } = Path.Combine(DefaultDataFolder, "backend.db");
+
+    /// <summary>The folder with "settings.json" and "tables/*.json" that seed the database.</summary>
+    public string SeedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "BackendSeeds");
+
+    /// <summary>The folder served under "/cindervale/": "LB_Versions.txt" and "android/&lt;id&gt;".</summary>
+    public string BundleFolder { get; set; } = Path.Combine(DefaultDataFolder, "bundles");
+
+    /// <summary>Largest body accepted by the request-table endpoints.</summary>
+    public long MaxRequestBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Largest log upload accepted.</summary>
+    public long MaxLogUploadBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>How many log uploads are kept; older ones are dropped as new ones arrive.</summary>
+    public int MaxLogUploads { get; set; } = 50;
+
+    /// <summary>Rows in one leaderboard page.</summary>
+    public int BoardPageSize { get; set; } = 20;
+
+    /// <summary>Write request and server logs to the console (the standalone server does).</summary>
+    public bool LogToConsole { get; set; }
+
+    /// <summary>The per-user data folder the defaults live in.</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vorn", "Backend");
+}

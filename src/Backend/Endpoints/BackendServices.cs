@@ -1,0 +1,16 @@
+using Backend.Storage;
+
+namespace Backend.Endpoints;
+
+/// <summary>What the endpoints share: the stores over one database, the options and the clock.</summary>
+internal sealed class BackendServices(BackendOptions options, BackendDatabase database, TimeProvider clock)
+{
+    public BackendOptions Options { get; } = options;
+    public PlayerStore Players { get; } = new(database);
+    public BoardStore Boards { get; } = new(database);
+    public SettingsStore Settings { get; } = new(database);
+    public TableStore Tables { get; } = new(database);
+    public LogStore Logs { get; } = new(database);
+
+    public DateTime UtcNow => clock.GetUtcNow().UtcDateTime;
+}

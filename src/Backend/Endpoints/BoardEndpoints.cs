@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Backend.Http;
+using Backend.Storage;
+using Microsoft.AspNetCore.Routing;
+
+namespace Backend.Endpoints;
+
+/// <summary>Leaderboards: one per board key, map times in milliseconds, lower is better.</summary>
+internal static class BoardEndpoints
+{
+    private const int MaxBoardKeyLength = 128;
+
+    // Above this a double no longer holds every whole number, so the time could not be what was meant.
+    private const double MaxValue = 9_007_199_254_740_992d;
+
+    public static void Map(IEndpointRouteBuilder app, BackendServices services)
+    {
+        app.MapWire(services, RequestPaths.GetLeaderboard, request =>
+        {
+            var data = request.Nested("data");
+            var board = BoardKey(data);
+            var page = Fields.Int(data, "page");
+            if (page < 1)
+                throw BadInputException.Shape("\"page\" counts from 1");
+            var users = services.Boards.Page(board, page, services.Options.BoardPageSize);
+            var own = services.Boards.EntryOf(board, request.Player.PlayerKey);
+
+            var sb = new StringBuilder("{\"status\":true,\"localUserPos\":");
+            sb.Append((own?.Position ?? 0).ToString(CultureInfo.InvariantCulture)).Append(",\"users\":[");
+            for (var i = 0; i < users.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                WriteEntry(sb, users[i]);
+            }
+            return Reply.Marked(sb.Append("]}").ToString());
+        });
+
+        app.MapWire(services, RequestPaths.GetLeaderboardUser, request =>
+        {
+            var data = request.Nested("data");
+            var board = BoardKey(data);
+            Fields.Int(data, "page");
+            var sb = new StringBuilder();
+            WriteOwnEntry(sb, services, board, request.Player.PlayerKey);
+            return Reply.Marked(sb.ToString());
+        });
+
+        app.MapWire(services, RequestPaths.SetLeaderboardValue, request =>
+        {
+            var data = request.Nested("data");
+            var board = BoardKey(data);
+            var value = Fields.Number(data, "newValue");
+            if (value <= 0 || value > MaxValue || Math.Floor(value) != value)
+                throw BadInputException.Shape("\"newValue\" must be a positive whole number of milliseconds");
+            services.Boards.Submit(board, request.Player.PlayerKey, (long)value, services.UtcNow);
+            return Reply.Ok();
+        });
+
+        app.MapWire(services, RequestPaths.GetAllLeaderboardsUser, request =>
+        {
+            var key = request.Player.PlayerKey;
+            var sb = new StringBuilder("{\"status\":true,\"name\":");
+            SafeJson.WriteString(sb, services.Players.NameOf(key));
+            sb.Append(",\"boards\":[");
+            var first = true;
+            foreach (var (board, entry) in services.Boards.AllOf(key))
+            {
+                if (!first) sb.Append(',');
+                first = false;
+                sb.Append("{\"board_key\":");
+                SafeJson.WriteString(sb, board);
+                sb.Append(",\"data\":");
+                WriteEntry(sb, entry);
+                sb.Append('}');
+            }
+            return Reply.Marked(sb.Append("]}").ToString());
+        });
+    }
+
+    private static string BoardKey(JsonElement data) => Fields.Text(data, "board", MaxBoardKeyLength, allowEmpty: false);
+
+    /// <summary>The caller's entry, or "status" false with the caller's name when they are not on the board.</summary>
+    private static void WriteOwnEntry(StringBuilder sb, BackendServices services, string board, string playerKey)
+    {
+        if (services.Boards.EntryOf(board, playerKey) is { } entry)
+            WriteEntry(sb, entry);
+        else
+            WriteEntry(sb, new BoardEntry(services.Players.NameOf(playerKey), 0, 0), status: false);
+    }
+
+    private static void WriteEntry(StringBuilder sb, BoardEntry entry, bool status = true)
+    {
+        sb.Append("{\"status\":").Append(status ? "true" : "false").Append(",\"name\":");
+        SafeJson.WriteString(sb, entry.Name);
+        sb.Append(",\"position\":").Append(entry.Position.ToString(CultureInfo.InvariantCulture))
+          .Append(",\"value\":").Append(entry.Value.ToString(CultureInfo.InvariantCulture)).Append('}');
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text;
+using System.Text.Json;
+using Backend.Http;
+using Backend.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Backend.Endpoints;
+
+/// <summary>Cloud saves, session keep-alives and push tokens.</summary>
+internal static class PlayerEndpoints
+{
+    public const int MaxNameLength = 64;
+
+    public static void Map(IEndpointRouteBuilder app, BackendServices services)
+    {
+        app.MapWire(services, RequestPaths.GetUserInfo, request =>
+        {
+            Fields.Int(request.Body, "platform");
+            // "error code" means exactly this: nothing is stored for the player, so the client may
+            // upload its own document without losing anything.
+            var save = services.Players.GetSave(request.Player.PlayerKey);
+            return save is null
+                ? Reply.NoSuchPlayer()
+                : Reply.Marked("{\"Data\":" + SafeJson.Quote(save) + ",\"ResponseCode\":1}");
+        });
+
+        app.MapWire(services, RequestPaths.SendUserInfo, request =>
+        {
+            var name = PlayerName(request.Body);
+            var document = Fields.EmbeddedJson(request.Body, "data");
+            CheckSaveDocument(document);
+            services.Players.PutSave(request.Player.PlayerKey, name, document, request.Player.Version, services.UtcNow);
+            return Reply.MarkedOk();
+        });
+
+        app.MapWire(services, RequestPaths.Session, request =>
+        {
+            var newSession = Fields.Bool(request.Nested("data"), "newSession");
+            services.Players.CountSession(request.Player.PlayerKey, newSession, request.Player.Version, services.UtcNow);
+            return Reply.Ok();
+        });
+
+        app.MapWire(services, RequestPaths.SendPushToken, request =>
+        {
+            var token = Fields.Text(request.Body, "PushToken", 4096, allowEmpty: false);
+            // "0" is the client's way of saying push is off.
+            services.Players.PutPushToken(request.Player.PlayerKey, token == "0" ? null : token, request.Player.Version, services.UtcNow);
+            return Reply.Ok();
+        });
+    }
+
+    /// <summary>
+    /// The name shown on boards. A name holding "error code" would make every board page listing it
+    /// read as a refusal, so it is refused here.
+    /// </summary>
+    private static string PlayerName(JsonElement body)
+    {
+        var name = Fields.Text(body, "Name", MaxNameLength).Trim();
+        if (name.Contains("error code", StringComparison.OrdinalIgnoreCase))
+            throw BadInputException.Shape("\"Name\" may not contain \"error code\"");
+        return name.Length == 0 ? PlayerStore.DefaultName : name;
+    }
+
+    /// <summary>
+    /// The document is stored and handed back whole, so only its outline is checked: what the client
+    /// cannot read back must not replace what it could.
+    /// </summary>
+    private static void CheckSaveDocument(string text)
+    {
+        using var document = Fields.Parse(text, "\"data\"");
+        var root = document.RootElement;
+        Fields.Text(root, "lastChange", 64, allowEmpty: false);
+        foreach (var record in Fields.Member(root, "saves", JsonValueKind.Array).EnumerateArray())
+        {
+            if (record.ValueKind != JsonValueKind.Object)
+                throw BadInputException.Shape("each of \"saves\" must be an object");
+            Fields.Member(record, "id", JsonValueKind.String);
+            Fields.Member(record, "info", JsonValueKind.String);
+            if (record.TryGetProperty("filters", out var filters)
+                && (filters.ValueKind != JsonValueKind.Array || filters.EnumerateArray().Any(f => f.ValueKind != JsonValueKind.String)))
+                throw BadInputException.Shape("\"filters\" must be an array of texts");
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using Microsoft.Data.Sqlite;
+
+namespace Backend.Storage;
+
+/// <summary>
+/// The SQLite file behind the backend. One pooled connection per operation; every statement is
+/// parameterised.
+/// </summary>
+internal sealed class BackendDatabase
+{
+    private const int SchemaVersion = 1;
+
+    private readonly string _connectionString;
+
+    public BackendDatabase(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Creates the tables on a new file; refuses a file written by a newer schema.</summary>
+    public void Migrate()
+    {
+        using var connection = Open();
+        // WAL lets board reads go on while a save is written; the mode is kept in the file.
+        connection.Run("PRAGMA journal_mode=WAL;");
+        int version;
+        using (var query = connection.Command("PRAGMA user_version;"))
+            version = Convert.ToInt32(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        if (version == SchemaVersion)
+            return;
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"{Path} was written by a newer backend (schema {version})");
+
+        using var transaction = connection.BeginTransaction();
+        connection.Run("""
+            CREATE TABLE players (
+                player_key TEXT PRIMARY KEY,
+                name TEXT,
+                save_document TEXT,
+                push_token TEXT,
+                app_version TEXT NOT NULL,
+                sessions INTEGER NOT NULL DEFAULT 0,
+                created_utc TEXT NOT NULL,
+                seen_utc TEXT NOT NULL
+            );
+            CREATE TABLE board_scores (
+                board TEXT NOT NULL,
+                player_key TEXT NOT NULL,
+                value INTEGER NOT NULL,
+                achieved_utc TEXT NOT NULL,
+                PRIMARY KEY (board, player_key)
+            );
+            CREATE INDEX board_scores_rank ON board_scores (board, value, achieved_utc, player_key);
+            CREATE TABLE settings (
+                key TEXT PRIMARY KEY,
+                value TEXT NOT NULL
+            );
+            CREATE TABLE data_tables (
+                table_id TEXT PRIMARY KEY,
+                json TEXT NOT NULL,
+                updated_utc TEXT NOT NULL
+            );
+            CREATE TABLE seed_state (
+                seed TEXT PRIMARY KEY,
+                sha256 TEXT NOT NULL
+            );
+            CREATE TABLE log_uploads (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                received_utc TEXT NOT NULL,
+                file_name TEXT NOT NULL,
+                user_agent TEXT NOT NULL,
+                content BLOB NOT NULL
+            );
+            """, transaction);
+        connection.Run($"PRAGMA user_version = {SchemaVersion};", transaction);
+        transaction.Commit();
+    }
+}
