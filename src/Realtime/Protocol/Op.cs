@@ -51,6 +51,8 @@ public static class ProtocolInfo
 
     /// <summary>Instantiated view ids are owner * this + k, k from 1 to 999; scene views stay below it.</summary>
     public const int ViewIdBlock = 1000;
+
+    public const int DefaultPort = 5055;
 }
 
 [Flags]

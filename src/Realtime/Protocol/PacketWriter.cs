@@ -22,6 +22,9 @@ public sealed class PacketWriter
 
     public void Reset() => Length = 0;
 
+    /// <summary>Drops everything written after <paramref name="length"/>.</summary>
+    public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
+
     private Span<byte> Grow(int count)
     {
         if (Length + count > _buffer.Length)
