@@ -58,7 +58,7 @@ internal static class PlayerEndpoints
     {
         var name = Fields.Text(body, "Name", MaxNameLength).Trim();
         if (name.Contains("error code", StringComparison.OrdinalIgnoreCase))
-            throw BadInputException.Shape("\"Name\" may not contain \"error code\"");
+            throw BadInputException.Shape("\"Name\" may not hold the text that marks a refusal");
         return name.Length == 0 ? PlayerStore.DefaultName : name;
     }
 

@@ -1,0 +1,165 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Backend;
+using Microsoft.Data.Sqlite;
+
+namespace BackendTests;
+
+/// <summary>A fixed clock: stamps and the time reply are the same on every run.</summary>
+internal sealed class FixedClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 5, 1, 10, 20, 30, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// The real backend on 127.0.0.1, a free port, over a database and folders of its own, talked to
+/// with HttpClient as the game's client would.
+/// </summary>
+public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
+{
+    public const string Bom = "\uFEFF";
+
+    public const string SeedSettings = """{"b_key":"2","a_key":"one error here","c~key":"x"}""";
+    public const string SeedTable = """{"items":[{"id":"a","price":10}],"note":"tilde ~ here"}""";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-backend-tests", Guid.NewGuid().ToString("N"));
+    private BackendHost? _host;
+
+    public HttpClient Http { get; } = new();
+    internal FixedClock Clock { get; } = new();
+    public string Url => _host!.BaseUrl;
+    public string SeedFolder => Path.Combine(_folder, "seeds");
+    public string BundleFolder => Path.Combine(_folder, "bundles");
+    public string DatabasePath => Path.Combine(_folder, "backend.db");
+
+    public BackendOptions Options => new()
+    {
+        Port = 0,
+        DatabasePath = DatabasePath,
+        SeedFolder = SeedFolder,
+        BundleFolder = BundleFolder,
+        MaxRequestBytes = 64 * 1024,
+        MaxLogUploadBytes = 64 * 1024,
+        MaxLogUploads = 2,
+        BoardPageSize = 2,
+    };
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(SeedFolder, "tables"));
+        Directory.CreateDirectory(Path.Combine(BundleFolder, "android"));
+        File.WriteAllText(Path.Combine(SeedFolder, "settings.json"), SeedSettings);
+        File.WriteAllText(Path.Combine(SeedFolder, "tables", "MapsList.json"), SeedTable);
+        File.WriteAllText(Path.Combine(SeedFolder, "tables", "Long.json"), "[\"" + new string('x', 5000) + "\"]");
+        File.WriteAllText(Path.Combine(BundleFolder, "LB_Versions.txt"),
+            """{"bundles":[{"id":"Maps/Forest","versions":[{"platform":0,"version":3,"size":5}]}]}""");
+        Directory.CreateDirectory(Path.Combine(BundleFolder, "android", "maps"));
+        File.WriteAllText(Path.Combine(BundleFolder, "android", "maps", "forest"), "ZIPPY");
+        File.WriteAllText(Path.Combine(BundleFolder, "secret.txt"), "not served");
+        await StartAsync();
+    }
+
+    public async Task StartAsync() => _host = await BackendHost.StartAsync(Options, Clock, CancellationToken.None);
+
+    public async Task RestartAsync()
+    {
+        await _host!.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        await StartAsync();
+    }
+
+    /// <summary>A server of its own, for a test that changes shared state.</summary>
+    public static async Task<TestServer> CreateAsync()
+    {
+        var server = new TestServer();
+        await server.InitializeAsync();
+        return server;
+    }
+
+    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (_host is not null)
+            await _host.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The identity block as the client writes it for a guest on a device.</summary>
+    public static string Guest(string device) => $"\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{device}\"";
+
+    public static string SignedIn(string id, string device) => $"\"Version\":\"1.0\",\"socialType\":\"gplayid\",\"socialID\":\"{id}\",\"deviceID\":\"{device}\"";
+
+    /// <summary>A JSON value written as the text of a string member, as "data" and "data_key" travel.</summary>
+    public static string Embed(string json) => "\"" + json.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    /// <summary>POSTs <paramref name="s"/> as the one multipart field "s".</summary>
+    public Task<(HttpStatusCode Status, string Body)> Post(string path, string s)
+    {
+        var form = new MultipartFormDataContent { { new StringContent(s), "s" } };
+        return Send(new HttpRequestMessage(HttpMethod.Post, Url + path) { Content = form });
+    }
+
+    public async Task<(HttpStatusCode Status, string Body)> Send(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        // Decoded by hand: ReadAsStringAsync would swallow the byte-order mark the readers rely on.
+        return (response.StatusCode, Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync()));
+    }
+
+    public async Task<string> PostOk(string path, string s)
+    {
+        var (status, body) = await Post(path, s);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
+    }
+
+    public static HttpContent Raw(string body, string contentType)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return content;
+    }
+
+    /// <summary>Every stored row, for checking that a refused request changed nothing.</summary>
+    public string Snapshot()
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var sb = new StringBuilder();
+        foreach (var table in new[] { "players", "board_scores", "settings", "data_tables", "seed_state", "log_uploads" })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = $"SELECT * FROM {table} ORDER BY 1;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                sb.Append(table);
+                for (var i = 0; i < reader.FieldCount; i++)
+                    sb.Append('|').Append(reader.GetValue(i) is byte[] bytes ? Convert.ToHexString(bytes) : reader.GetValue(i));
+                sb.Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
+    public void Execute(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
