@@ -1,2 +1,0 @@
-namespace RealtimeTests;
-public class PlaceholderTests { [Fact] public void Builds() { } }
