@@ -1,1 +1,404 @@
-Console.WriteLine("Realtime benchmarks: none yet");
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using Realtime.Client;
+using Realtime.Protocol;
+using Realtime.Server;
+
+// Relay benchmark: 10 rooms of 10 players, each player streaming a transform pair at 10 per second and
+// sending 2 RPCs per second to the others; the same traffic through a bare LiteNetLib relay as the baseline.
+// The server runs in a child process so that its CPU time is measured alone.
+//   dotnet run -c Release --project bench/Realtime.Bench [seconds]
+if (args.Length >= 2 && args[0] == "serve")
+    return Serve(args[1]);
+
+double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
+var bare = Bench.Run("bare", seconds);
+var room = Bench.Run("realtime", seconds);
+Console.WriteLine();
+Console.WriteLine($"{"",-10} {"msg/s in",10} {"msg/s out",10} {"cpu %",7} {"out msg/s/core",15} {"rpc p50 ms",10} {"rpc p99 ms",10} {"B/player/s up",14} {"down",8}");
+foreach (var r in new[] { bare, room })
+    Console.WriteLine($"{r.Mode,-10} {r.InPerSecond,10:F0} {r.OutPerSecond,10:F0} {r.CpuShare * 100,7:F1} {r.OutPerCoreSecond,15:F0} {r.P50 * 1000,10:F2} {r.P99 * 1000,10:F2} {r.UpPerPlayer,14:F0} {r.DownPerPlayer,8:F0}");
+Console.WriteLine($"added latency p50 {(room.P50 - bare.P50) * 1000:F2} ms, p99 {(room.P99 - bare.P99) * 1000:F2} ms; relay cost {bare.OutPerCoreSecond / room.OutPerCoreSecond:F2}x the bare relay per message");
+return 0;
+
+static int Serve(string mode)
+{
+    Func<(long In, long Out, long BytesIn, long BytesOut)> counters;
+    Action stop;
+    int port;
+    if (mode == "realtime")
+    {
+        var server = new RoomServer(new ServerOptions { MessagesPerSecond = 1000, MessageBurst = 2000 });
+        server.Start(0);
+        port = server.Port;
+        counters = () => (server.MessagesIn, server.MessagesOut, server.BytesIn, server.BytesOut);
+        stop = server.Stop;
+    }
+    else
+    {
+        var relay = new BareRelay();
+        port = relay.Start();
+        counters = relay.Counters;
+        stop = relay.Stop;
+    }
+    Console.WriteLine($"port {port}");
+    var lines = Console.ReadLine();
+    var start = counters();
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+    var wall = Stopwatch.StartNew();
+    Console.ReadLine();
+    var end = counters();
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+    Console.WriteLine($"stats {end.In - start.In} {end.Out - start.Out} {end.BytesIn - start.BytesIn} {end.BytesOut - start.BytesOut} {cpu.TotalSeconds:R} {wall.Elapsed.TotalSeconds:R}");
+    stop();
+    return lines is null ? 1 : 0;
+}
+
+sealed record Result(string Mode, double InPerSecond, double OutPerSecond, double CpuShare, double OutPerCoreSecond, double P50, double P99, double UpPerPlayer, double DownPerPlayer);
+
+static class Bench
+{
+    public const int Rooms = 10, PlayersPerRoom = 10, Players = Rooms * PlayersPerRoom;
+    public const int SerializationRate = 10, RpcPerSecond = 2;
+    public static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    public static Result Run(string mode, double seconds)
+    {
+        // Under "dotnet x.dll" the process is the host, which needs the assembly named first.
+        string host = Environment.ProcessPath!;
+        string[] childArgs = Path.GetFileNameWithoutExtension(host) == "dotnet"
+            ? [typeof(Bench).Assembly.Location, "serve", mode]
+            : ["serve", mode];
+        var psi = new ProcessStartInfo(host, childArgs)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        string portLine = child.StandardOutput.ReadLine()!;
+        int port = int.Parse(portLine.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"{mode}: server on 127.0.0.1:{port}, {Players} players");
+
+        var players = mode == "realtime" ? RealtimePlayers(port) : BarePlayers(port);
+        var latencies = new List<double>();
+        void Drive(double duration, bool measure)
+        {
+            var until = Clock.Elapsed.TotalSeconds + duration;
+            double nextRpc = Clock.Elapsed.TotalSeconds;
+            int next = 0;
+            while (Clock.Elapsed.TotalSeconds < until)
+            {
+                double now = Clock.Elapsed.TotalSeconds;
+                // RPCs spread evenly over the second: Players * RpcPerSecond of them.
+                while (now >= nextRpc)
+                {
+                    players[next].SendRpc(now);
+                    next = (next + 1) % Players;
+                    nextRpc += 1.0 / (Players * RpcPerSecond);
+                }
+                foreach (var p in players)
+                    p.Pump(now, measure ? latencies : null);
+                Thread.Sleep(1);
+            }
+        }
+
+        Drive(2, measure: false);
+        child.StandardInput.WriteLine("go");
+        Drive(seconds, measure: true);
+        child.StandardInput.WriteLine("stop");
+        string stats;
+        while (!(stats = child.StandardOutput.ReadLine()!).StartsWith("stats", StringComparison.Ordinal)) { }
+        foreach (var p in players)
+            p.Close();
+        child.WaitForExit(5000);
+
+        var f = stats.Split(' ').Skip(1).Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        double wall = f[5];
+        latencies.Sort();
+        return new Result(mode, f[0] / wall, f[1] / wall, f[4] / wall, f[1] / f[4],
+            latencies.Count > 0 ? latencies[latencies.Count / 2] : double.NaN,
+            latencies.Count > 0 ? latencies[(int)(latencies.Count * 0.99)] : double.NaN,
+            f[2] / wall / Players, f[3] / wall / Players);
+    }
+
+    private static List<IBenchPlayer> RealtimePlayers(int port)
+    {
+        var list = new List<IBenchPlayer>();
+        for (int room = 0; room < Rooms; room++)
+        {
+            for (int i = 0; i < PlayersPerRoom; i++)
+            {
+                var p = new RealtimePlayer($"room_{room}", i == 0, port);
+                list.Add(p);
+                var watch = Stopwatch.StartNew();
+                while (!p.Ready)
+                {
+                    if (watch.Elapsed > TimeSpan.FromSeconds(10))
+                        throw new TimeoutException("joining");
+                    foreach (var q in list)
+                        q.Pump(Clock.Elapsed.TotalSeconds, null);
+                    Thread.Sleep(1);
+                }
+            }
+        }
+        return list;
+    }
+
+    private static List<IBenchPlayer> BarePlayers(int port)
+    {
+        var list = new List<IBenchPlayer>();
+        for (int i = 0; i < Players; i++)
+            list.Add(new BarePlayer(port, i / PlayersPerRoom));
+        var watch = Stopwatch.StartNew();
+        while (!list.All(p => p.Ready))
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException("connecting");
+            foreach (var p in list)
+                p.Pump(Clock.Elapsed.TotalSeconds, null);
+            Thread.Sleep(1);
+        }
+        return list;
+    }
+}
+
+interface IBenchPlayer
+{
+    bool Ready { get; }
+    void SendRpc(double now);
+    void Pump(double now, List<double>? latencies);
+    void Close();
+}
+
+sealed record Record(byte Owner, byte Kind, Vector3 Data)
+{
+    public static byte[] Serialize(object o)
+    {
+        var r = (Record)o;
+        var b = new byte[14];
+        b[0] = r.Owner;
+        b[1] = r.Kind;
+        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(2), r.Data.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(6), r.Data.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(10), r.Data.Z);
+        return b;
+    }
+
+    public static object Deserialize(byte[] b) => new Record(b[0], b[1], new Vector3(
+        BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(2)), BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(6)),
+        BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(10))));
+}
+
+sealed class RealtimePlayer : IBenchPlayer, IConnectionCallbacks, IMatchmakingCallbacks, IObservedComponent, INetworkObject, IPrefabPool
+{
+    private readonly RealtimeClient _client = new();
+    private readonly string _room;
+    private readonly bool _creates;
+    private readonly NetworkView _view = new() { ViewID = 1 };
+    private readonly List<NetworkView> _views = new() { new NetworkView() };
+    private List<double>? _latencies;
+    private Vector3 _position;
+    private bool _spawning;
+
+    public RealtimePlayer(string room, bool creates, int port)
+    {
+        _room = room;
+        _creates = creates;
+        _client.AddCallbackTarget(this);
+        _client.RegisterType(typeof(Record), 68, Record.Serialize, Record.Deserialize);
+        _client.PrefabPool = this;
+        _view.RpcTargets.Add(this);
+        _client.RegisterSceneView(_view);
+        _client.Connect($"127.0.0.1:{port}", "bench", "1", Bench.SerializationRate);
+    }
+
+    public bool Ready => _client.InRoom;
+
+    public void OnConnectedToMaster()
+    {
+        if (_creates)
+            _client.CreateRoom(_room, new RoomOptions { MaxPlayers = Bench.PlayersPerRoom });
+        else
+            _client.JoinRoom(_room);
+    }
+
+    public void OnJoinedRoom()
+    {
+        _spawning = true;
+        var obj = _client.Instantiate("character", Vector3.Zero, Quaternion.Identity);
+        _spawning = false;
+        obj!.Views[0].ObservedComponents.Add(this);
+    }
+
+    public void SendRpc(double now) => _view.RPC("UpdateRaceInfo", RpcTarget.Others, "race state", now);
+
+    [RemoteCallable]
+    public void UpdateRaceInfo(string text, double sent) => _latencies?.Add(Bench.Clock.Elapsed.TotalSeconds - sent);
+
+    public void Pump(double now, List<double>? latencies)
+    {
+        _latencies = latencies;
+        _client.Service();
+    }
+
+    public void OnNetworkSerialize(NetworkStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            _position += Vector3.UnitX;
+            stream.SendNext(new Record((byte)_client.LocalPlayer.ActorNumber, 0, _position));
+            stream.SendNext(new Record((byte)_client.LocalPlayer.ActorNumber, 1, Vector3.UnitX));
+        }
+        else
+        {
+            while (stream.ReceiveNext() is not null) { }
+        }
+    }
+
+    IReadOnlyList<NetworkView> INetworkObject.Views => _views;
+
+    void INetworkObject.Activate() { }
+
+    public INetworkObject? Instantiate(string prefabId, Vector3 position, Quaternion rotation)
+    {
+        if (_spawning)
+            return this;
+        var copy = new BenchObject();
+        copy.Views[0].ObservedComponents.Add(this);
+        return copy;
+    }
+
+    public void Destroy(INetworkObject instance) { }
+
+    public void Close() => _client.Disconnect();
+
+    private sealed class BenchObject : INetworkObject
+    {
+        public List<NetworkView> Views { get; } = new() { new NetworkView() };
+        IReadOnlyList<NetworkView> INetworkObject.Views => Views;
+        public void Activate() { }
+    }
+}
+
+sealed class BarePlayer : IBenchPlayer
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly NetPeer _peer;
+    private readonly byte[] _state = new byte[47];
+    private readonly byte[] _rpc = new byte[40];
+    private double _nextTick;
+    private List<double>? _latencies;
+
+    public BarePlayer(int port, int group)
+    {
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5 };
+        _listener.NetworkReceiveEvent += (_, reader, _, method) =>
+        {
+            var data = reader.GetRemainingBytesSpan();
+            if (method == DeliveryMethod.ReliableOrdered && _latencies is not null)
+                _latencies.Add(Bench.Clock.Elapsed.TotalSeconds - BinaryPrimitives.ReadDoubleLittleEndian(data[1..]));
+        };
+        _manager.Start();
+        var hello = new LiteNetLib.Utils.NetDataWriter();
+        hello.Put("bench");
+        hello.Put((byte)group);
+        _peer = _manager.Connect("127.0.0.1", port, hello);
+    }
+
+    public bool Ready => _peer.ConnectionState == ConnectionState.Connected;
+
+    public void SendRpc(double now)
+    {
+        BinaryPrimitives.WriteDoubleLittleEndian(_rpc.AsSpan(1), now);
+        _peer.Send(_rpc, DeliveryMethod.ReliableOrdered);
+    }
+
+    public void Pump(double now, List<double>? latencies)
+    {
+        _latencies = latencies;
+        if (now >= _nextTick)
+        {
+            _nextTick = now + 1.0 / Bench.SerializationRate;
+            _peer.Send(_state, DeliveryMethod.Sequenced);
+        }
+        _manager.PollEvents();
+    }
+
+    public void Close() => _manager.Stop();
+}
+
+/// <summary>The baseline: forwards each message to the other peers of its group, nothing else.</summary>
+sealed class BareRelay
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, List<NetPeer>> _groups = new();
+    private readonly Dictionary<int, int> _groupOf = new();
+    private Thread? _thread;
+    private volatile bool _stop;
+    private long _in, _out, _bytesIn, _bytesOut;
+
+    public BareRelay()
+    {
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
+        _listener.ConnectionRequestEvent += request =>
+        {
+            var key = request.Data.GetString();
+            int group = request.Data.GetByte();
+            if (key != "bench")
+            {
+                request.Reject();
+                return;
+            }
+            var peer = request.Accept();
+            _groupOf[peer.Id] = group;
+            if (!_groups.TryGetValue(group, out var list))
+                _groups[group] = list = new();
+            list.Add(peer);
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
+        {
+            var data = reader.GetRemainingBytesSpan();
+            Interlocked.Increment(ref _in);
+            Interlocked.Add(ref _bytesIn, data.Length);
+            foreach (var other in _groups[_groupOf[peer.Id]])
+            {
+                if (other == peer)
+                    continue;
+                other.Send(data, 0, method);
+                Interlocked.Increment(ref _out);
+                Interlocked.Add(ref _bytesOut, data.Length);
+            }
+        };
+    }
+
+    public int Start()
+    {
+        _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        _thread = new Thread(() =>
+        {
+            while (!_stop)
+            {
+                _manager.PollEvents();
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true };
+        _thread.Start();
+        return _manager.LocalPort;
+    }
+
+    public (long, long, long, long) Counters() =>
+        (Interlocked.Read(ref _in), Interlocked.Read(ref _out), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut));
+
+    public void Stop()
+    {
+        _stop = true;
+        _thread?.Join();
+        _manager.Stop();
+    }
+}
