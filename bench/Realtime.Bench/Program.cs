@@ -134,15 +134,7 @@ static class Bench
             {
                 var p = new RealtimePlayer($"room_{room}", i == 0, port);
                 list.Add(p);
-                var watch = Stopwatch.StartNew();
-                while (!p.Ready)
-                {
-                    if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                        throw new TimeoutException("joining");
-                    foreach (var q in list)
-                        q.Pump(Clock.Elapsed.TotalSeconds, null);
-                    Thread.Sleep(1);
-                }
+                PumpUntil(list, () => p.Ready, "joining");
             }
         }
         return list;
@@ -153,16 +145,21 @@ static class Bench
         var list = new List<IBenchPlayer>();
         for (int i = 0; i < Players; i++)
             list.Add(new BarePlayer(port, i / PlayersPerRoom));
+        PumpUntil(list, () => list.All(p => p.Ready), "connecting");
+        return list;
+    }
+
+    private static void PumpUntil(List<IBenchPlayer> players, Func<bool> done, string what)
+    {
         var watch = Stopwatch.StartNew();
-        while (!list.All(p => p.Ready))
+        while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("connecting");
-            foreach (var p in list)
+                throw new TimeoutException(what);
+            foreach (var p in players)
                 p.Pump(Clock.Elapsed.TotalSeconds, null);
             Thread.Sleep(1);
         }
-        return list;
     }
 }
 
