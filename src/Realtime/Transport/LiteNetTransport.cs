@@ -31,9 +31,9 @@ public abstract class LiteNetTransportBase : IDisposable
 
     private static CloseReason Reason(DisconnectReason reason) => reason switch
     {
-            DisconnectReason.Timeout => CloseReason.Timeout,
-            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => CloseReason.ConnectFailed,
-            DisconnectReason.ConnectionRejected => CloseReason.Refused,
+        DisconnectReason.Timeout => CloseReason.Timeout,
+        DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => CloseReason.ConnectFailed,
+        DisconnectReason.ConnectionRejected => CloseReason.Refused,
         _ => CloseReason.Closed,
     };
 
