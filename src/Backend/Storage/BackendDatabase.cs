@@ -34,6 +34,9 @@ internal sealed class BackendDatabase
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // With WAL, NORMAL keeps the file consistent and skips the sync per commit; a power cut can
+        // lose the last few saves, which the clients send again on their next change.
+        connection.Run("PRAGMA synchronous = NORMAL;");
         return connection;
     }
 
