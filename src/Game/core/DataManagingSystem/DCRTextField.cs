@@ -1,0 +1,30 @@
+using System.Numerics;
+using Helpers;
+
+namespace DataManagingSystem;
+
+/// <summary>Shows published values in a text widget through <see cref="format"/>.</summary>
+public class DCRTextField : PulsingResiever
+{
+    public string format = "{0}";
+    public ITextWidget? field;
+    public bool valueMoreThanZero;
+
+    public override void DataChanged(float SingleData)
+    {
+        if (SingleData < 0f && valueMoreThanZero) return;
+        Show(SingleData);
+    }
+
+    public override void DataChanged(string StringData) => Show(StringData);
+
+    public override void DataChanged(bool BooleanData) => Show(BooleanData ? "True" : "False");
+
+    public override void DataChanged(Vector3 Vector3Data) => Show(TextFormat.Vector(Vector3Data));
+
+    private void Show(object value)
+    {
+        if (field is not null) field.text = TextFormat.Format(format, value);
+        DataUpdated();
+    }
+}

@@ -1,0 +1,48 @@
+using AppMetricaStratum;
+using CustomDebugger;
+using CustomSettings;
+using DataManagingSystem;
+using DruviksModules.UniversalModule.Threads;
+using DruviksModules.UniversalModule.Timer;
+using GlobalEventSystem;
+using Helpers;
+using RemoteSettingsStr;
+
+namespace Game;
+
+/// <summary>Start-up of the core services and the one reset of their process-wide state.</summary>
+public static class GameServices
+{
+    /// <summary>
+    /// Runs before the first scene loads, after the engine's runtime and data folder are set up:
+    /// the main-thread queue and workers, then the timers' focus and quit hooks.
+    /// </summary>
+    public static void BeforeFirstScene(IAnalyticsSdk? analytics = null, string? logServerAddress = null)
+    {
+        if (analytics is not null) am_Stratum.Sdk = analytics;
+        if (logServerAddress is not null) Uploader.LogServerAddress = logServerAddress;
+        ThreadsBehavior.Init();
+        TimerBehavior.Init();
+    }
+
+    /// <summary>Drops every piece of process-wide state the core services keep. For tests and restarts.</summary>
+    public static void ResetForTests()
+    {
+        TimerBehavior.ResetForTests();
+        ThreadsBehavior.ResetForTests();
+        ges_Main.ResetForTests();
+        rms_Main.ResetForTests();
+        Debugger.flagFilteringEnabled = true;
+        LogcatCapture.ResetForTests();
+        Controller.ResetForTests();
+        Uploader.LogServerAddress = Uploader.DefaultLogServerAddress;
+        Uploader.SendingThread = null;
+        am_Stratum.ResetForTests();
+        DataManager.ResetForTests();
+        Settings.ResetForTests();
+        SettingGroups.ResetForTests();
+        StatesBasedActionController.ResetForTests();
+        UpgradedEventsSingltone.ResetForTests();
+        GameAssets.Loader = null;
+    }
+}
