@@ -39,7 +39,7 @@ public sealed class BadInputTests(TestServer server) : IClassFixture<TestServer>
         ["unknown social type"] = (RequestPaths.GetUserInfo, () => Form(Body(",\"platform\":1").Replace("\"none\"", "\"iosid\"")), HttpStatusCode.BadRequest),
         ["signed in as a placeholder id"] = (RequestPaths.SendUserInfo, () => Form("{" + SignedIn("editor_id", "d") + ",\"Name\":\"A\",\"data\":" + Embed(Save) + "}"), HttpStatusCode.BadRequest),
         ["name holding error code"] = (RequestPaths.SendUserInfo, () => Form(Body(",\"Name\":\"x Error Code y\",\"data\":" + Embed(Save))), HttpStatusCode.BadRequest),
-        ["name too long"] = (RequestPaths.SendUserInfo, () => Form(Body(",\"Name\":\"" + new string('n', 65) + "\",\"data\":" + Embed(Save))), HttpStatusCode.BadRequest),
+        ["name too long"] = (RequestPaths.SendUserInfo, () => Form(Body(",\"Name\":\"" + new string('n', 1025) + "\",\"data\":" + Embed(Save))), HttpStatusCode.BadRequest),
         ["save not JSON"] = (RequestPaths.SendUserInfo, () => Form(Body(",\"Name\":\"A\",\"data\":\"{\"")), HttpStatusCode.BadRequest),
         ["save without saves"] = (RequestPaths.SendUserInfo, () => Form(Body(",\"Name\":\"A\",\"data\":" + Embed("""{"lastChange":"x"}"""))), HttpStatusCode.BadRequest),
         ["save record of the wrong shape"] = (RequestPaths.SendUserInfo, () => Form(Body(",\"Name\":\"A\",\"data\":" + Embed("""{"lastChange":"x","saves":[{"id":1,"info":"a"}]}"""))), HttpStatusCode.BadRequest),

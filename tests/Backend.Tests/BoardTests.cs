@@ -12,7 +12,7 @@ public sealed class BoardTests
     {
         await using var server = await TestServer.CreateAsync();
         await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-a") + ",\"Name\":\"Ann\",\"data\":" + Embed("""{"lastChange":"x","saves":[]}""") + "}");
-        await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-b") + ",\"Name\":\"Bob error\",\"data\":" + Embed("""{"lastChange":"x","saves":[]}""") + "}");
+        await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-b") + ",\"Name\":\" Bob error\\n\",\"data\":" + Embed("""{"lastChange":"x","saves":[]}""") + "}");
         foreach (var (device, value) in new[] { ("dev-a", "40000.0"), ("dev-b", "39500.0"), ("dev-a", "39000.0"), ("dev-a", "41000.0"), ("dev-c", "50000.0") })
             Assert.Equal("ok", await server.PostOk(RequestPaths.SetLeaderboardValue, Data(device, """{"board":"map_1","newValue":""" + value + "}")));
 

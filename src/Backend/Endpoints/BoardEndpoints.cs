@@ -29,11 +29,7 @@ internal static class BoardEndpoints
 
             var sb = new StringBuilder("{\"status\":true,\"localUserPos\":");
             sb.Append((own?.Position ?? 0).ToString(CultureInfo.InvariantCulture)).Append(",\"users\":[");
-            for (var i = 0; i < users.Count; i++)
-            {
-                if (i > 0) sb.Append(',');
-                WriteEntry(sb, users[i]);
-            }
+            SafeJson.AppendJoined(sb, users, static (sb, entry) => WriteEntry(sb, entry));
             return Reply.Marked(sb.Append("]}").ToString());
         });
 
@@ -42,8 +38,10 @@ internal static class BoardEndpoints
             var data = request.Nested("data");
             var board = BoardKey(data);
             Fields.Int(data, "page");
+            // Not on the board: "status" false, with the caller's name.
+            var entry = services.Boards.EntryOf(board, request.Player.PlayerKey);
             var sb = new StringBuilder();
-            WriteOwnEntry(sb, services, board, request.Player.PlayerKey);
+            WriteEntry(sb, entry ?? new BoardEntry(services.Players.NameOf(request.Player.PlayerKey), 0, 0), status: entry is not null);
             return Reply.Marked(sb.ToString());
         });
 
@@ -64,31 +62,19 @@ internal static class BoardEndpoints
             var sb = new StringBuilder("{\"status\":true,\"name\":");
             SafeJson.WriteString(sb, services.Players.NameOf(key));
             sb.Append(",\"boards\":[");
-            var first = true;
-            foreach (var (board, entry) in services.Boards.AllOf(key))
+            SafeJson.AppendJoined(sb, services.Boards.AllOf(key), static (sb, row) =>
             {
-                if (!first) sb.Append(',');
-                first = false;
                 sb.Append("{\"board_key\":");
-                SafeJson.WriteString(sb, board);
+                SafeJson.WriteString(sb, row.Board);
                 sb.Append(",\"data\":");
-                WriteEntry(sb, entry);
+                WriteEntry(sb, row.Entry);
                 sb.Append('}');
-            }
+            });
             return Reply.Marked(sb.Append("]}").ToString());
         });
     }
 
     private static string BoardKey(JsonElement data) => Fields.Text(data, "board", MaxBoardKeyLength, allowEmpty: false);
-
-    /// <summary>The caller's entry, or "status" false with the caller's name when they are not on the board.</summary>
-    private static void WriteOwnEntry(StringBuilder sb, BackendServices services, string board, string playerKey)
-    {
-        if (services.Boards.EntryOf(board, playerKey) is { } entry)
-            WriteEntry(sb, entry);
-        else
-            WriteEntry(sb, new BoardEntry(services.Players.NameOf(playerKey), 0, 0), status: false);
-    }
 
     private static void WriteEntry(StringBuilder sb, BoardEntry entry, bool status = true)
     {

@@ -23,15 +23,12 @@ internal static class ContentEndpoints
         app.MapWire(services, RequestPaths.GetSettings, _ =>
         {
             var sb = new StringBuilder("{\"GlobalArray\":{");
-            var first = true;
-            foreach (var (key, value) in services.Settings.All())
+            SafeJson.AppendJoined(sb, services.Settings.All(), static (sb, setting) =>
             {
-                if (!first) sb.Append(',');
-                first = false;
-                SafeJson.WriteString(sb, key);
+                SafeJson.WriteString(sb, setting.Key);
                 sb.Append(':');
-                SafeJson.WriteString(sb, value);
-            }
+                SafeJson.WriteString(sb, setting.Value);
+            });
             return Reply.Marked(sb.Append("}}").ToString());
         }, withIdentity: false);
 

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Backend.Http;
 using Backend.Storage;
@@ -11,6 +10,7 @@ namespace Backend.Endpoints;
 internal static class PlayerEndpoints
 {
     public const int MaxNameLength = 64;
+    private const int MaxNameInputLength = 1024;
 
     public static void Map(IEndpointRouteBuilder app, BackendServices services)
     {
@@ -52,13 +52,19 @@ internal static class PlayerEndpoints
 
     /// <summary>
     /// The name shown on boards. A name holding "error code" would make every board page listing it
-    /// read as a refusal, so it is refused here.
+    /// read as a refusal, so it is refused. A long or odd display name is only tidied: refusing it
+    /// would silently stop that player's cloud save.
     /// </summary>
     private static string PlayerName(JsonElement body)
     {
-        var name = Fields.Text(body, "Name", MaxNameLength).Trim();
-        if (name.Contains("error code", StringComparison.OrdinalIgnoreCase))
+        var raw = Fields.Member(body, "Name", JsonValueKind.String).GetString()!;
+        if (raw.Length > MaxNameInputLength)
+            throw BadInputException.Shape($"\"Name\" is longer than {MaxNameInputLength} characters");
+        if (raw.Contains("error code", StringComparison.OrdinalIgnoreCase))
             throw BadInputException.Shape("\"Name\" may not hold the text that marks a refusal");
+        var name = new string(raw.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (name.Length > MaxNameLength)
+            name = name[..(char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength)].TrimEnd();
         return name.Length == 0 ? PlayerStore.DefaultName : name;
     }
 

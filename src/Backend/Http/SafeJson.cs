@@ -52,26 +52,17 @@ internal static class SafeJson
         {
             case JsonValueKind.Object:
                 sb.Append('{');
-                var first = true;
-                foreach (var property in element.EnumerateObject())
+                AppendJoined(sb, element.EnumerateObject(), static (sb, property) =>
                 {
-                    if (!first) sb.Append(',');
-                    first = false;
                     WriteString(sb, property.Name);
                     sb.Append(':');
                     WriteElement(sb, property.Value);
-                }
+                });
                 sb.Append('}');
                 break;
             case JsonValueKind.Array:
                 sb.Append('[');
-                var firstItem = true;
-                foreach (var item in element.EnumerateArray())
-                {
-                    if (!firstItem) sb.Append(',');
-                    firstItem = false;
-                    WriteElement(sb, item);
-                }
+                AppendJoined(sb, element.EnumerateArray(), WriteElement);
                 sb.Append(']');
                 break;
             case JsonValueKind.String:
@@ -81,6 +72,19 @@ internal static class SafeJson
                 // Numbers, true, false and null: their raw text holds none of the guarded sequences.
                 sb.Append(element.GetRawText());
                 break;
+        }
+    }
+
+    /// <summary>Writes each item with <paramref name="write"/>, separated by commas.</summary>
+    public static void AppendJoined<T>(StringBuilder sb, IEnumerable<T> items, Action<StringBuilder, T> write)
+    {
+        var first = true;
+        foreach (var item in items)
+        {
+            if (!first)
+                sb.Append(',');
+            first = false;
+            write(sb, item);
         }
     }
 
