@@ -1,0 +1,241 @@
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Runtime;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class CharacterController
+{
+    private const int SlideIterations = 5;
+    private const int PushOutIterations = 4;
+
+    private readonly Dictionary<Collider, ControllerColliderHit> hits = [];
+    private readonly List<IDynamicTreeProxy> overlapCandidates = [];
+    private DynamicTree.SweepCastFilterPre? sweepPre;
+    private DynamicTree.SweepCastFilterPost? sweepPost;
+    private Vector3 sweepDirection;
+    private CollisionFlags flags;
+    private Vector3 moveDirection;
+    private float travelled;
+    private bool inMove;
+
+    private readonly record struct Contact(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
+
+    /// <summary>
+    /// Moves the capsule by <paramref name="motion"/> (world units), in this order: push out of
+    /// overlapping solids, sweep and slide (up to five passes), step up when grounded and blocked
+    /// by a low obstacle; then the transform is written, <see cref="IsGrounded"/>,
+    /// <see cref="CollisionFlags"/> and <see cref="Velocity"/> are set, and every enabled
+    /// behaviour on this object gets OnControllerColliderHit once per collider touched, with that
+    /// collider's latest contact, before Move returns. Triggers are never hit. A disabled
+    /// controller does not move and returns None. Main thread only; not from a hit callback.
+    /// </summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (inMove)
+        {
+            Log.Error($"'{Name}': Move was called from its own hit callback; ignored.");
+            return CollisionFlags;
+        }
+        if (!IsActiveAndEnabled || Body is null) return CollisionFlags.None;
+        inMove = true;
+        try
+        {
+            var world = PhysicsWorld.Current;
+            world.SyncAll();
+            hits.Clear();
+            flags = CollisionFlags.None;
+            travelled = 0f;
+            var length = motion.Length();
+            moveDirection = length > 1e-7f ? motion / length : Vector3.Zero;
+
+            var original = WorldCenter;
+            var pos = PushOut(world, original);
+            var start = pos;
+            // Stepping needs ground under the capsule: the last Move's, or what push-out just found.
+            var grounded = IsGrounded || (flags & CollisionFlags.Below) != 0;
+            if (length > 0f && length >= MinMoveDistance) pos = Slide(world, pos, motion, grounded);
+
+            Transform.Position += pos - original;
+            world.Sync(this);
+            path.Add((original, pos));
+            var dt = Time.DeltaTime;
+            Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+            CollisionFlags = flags;
+
+            // The rule for hit callbacks: one per collider per Move, sent after the capsule is placed.
+            foreach (var hit in hits.Values.ToArray())
+                PhysicsWorld.Dispatch(GameObject, b => b.CallOnControllerColliderHit(hit));
+            return flags;
+        }
+        finally
+        {
+            inMove = false;
+        }
+    }
+
+    private bool AcceptsSolid(IDynamicTreeProxy proxy) =>
+        PhysicsWorld.ColliderOf(proxy) is { } c && c != this && !c.IsTrigger && c.GameObject != GameObject
+        && PhysicsWorld.Current.LayersCollide(GameObject.Layer, c.GameObject.Layer);
+
+    private bool Sweep(PhysicsWorld world, Vector3 from, Vector3 delta, out Contact contact)
+    {
+        contact = default;
+        var length = delta.Length();
+        if (length < 1e-7f) return false;
+        sweepDirection = delta / length;
+        sweepPre ??= AcceptsSolid;
+        // A surface that faces along the motion is being left, not hit.
+        sweepPost ??= r => r.Normal.LengthSquared() == 0f || Vector3.Dot(r.Normal.ToV(), sweepDirection) > 1e-3f;
+        var found = world.Jitter.DynamicTree.SweepCastCapsule(radius, HalfSegment, JQuaternion.Identity, from.ToJ(), sweepDirection.ToJ(),
+            length + SkinWidth, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        var c = PhysicsWorld.ColliderOf(proxy)!;
+        if (normal.LengthSquared() == 0f)
+        {
+            // Already touching at the start: take the contact from the penetration test.
+            var body = shape.RigidBody;
+            if (NarrowPhase.MprEpa(Support, shape, JQuaternion.Identity, body.Orientation, from.ToJ(), body.Position, out _, out var pb, out var n, out _))
+                contact = new Contact(c, pb.ToV(), -n.ToV(), 0f);
+            else
+                contact = new Contact(c, from + sweepDirection * radius, -sweepDirection, 0f);
+            return true;
+        }
+        contact = new Contact(c, pointB.ToV(), -Vector3.Normalize(normal.ToV()), lambda);
+        return true;
+    }
+
+    /// <summary>Resolves overlaps along the minimum translation, deepest first; each counts as a contact.</summary>
+    private Vector3 PushOut(PhysicsWorld world, Vector3 pos)
+    {
+        var support = Support;
+        for (var i = 0; i < PushOutIterations; i++)
+        {
+            var half = new Vector3(radius, HalfSegment + radius, radius) + new Vector3(SkinWidth);
+            overlapCandidates.Clear();
+            world.Jitter.DynamicTree.Query(overlapCandidates, new JBoundingBox((pos - half).ToJ(), (pos + half).ToJ()));
+            Contact best = default;
+            var bestDepth = 1e-5f;
+            foreach (var proxy in overlapCandidates)
+            {
+                if (proxy is not RigidBodyShape shape || !AcceptsSolid(proxy)) continue;
+                var body = shape.RigidBody;
+                if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out var pb, out var n, out var depth)) continue;
+                if (depth <= bestDepth) continue;
+                bestDepth = depth;
+                best = new Contact(PhysicsWorld.ColliderOf(proxy)!, pb.ToV(), -n.ToV(), depth);
+            }
+            if (best.Collider is null) break;
+            pos += best.Normal * (best.Distance + SkinWidth * 0.5f);
+            Record(best, pos);
+        }
+        return pos;
+    }
+
+    private Vector3 Slide(PhysicsWorld world, Vector3 pos, Vector3 motion, bool grounded)
+    {
+        var remaining = motion;
+        var stepTried = false;
+        for (var i = 0; i < SlideIterations; i++)
+        {
+            var length = remaining.Length();
+            if (length < 1e-6f) break;
+            var dir = remaining / length;
+            if (!Sweep(world, pos, remaining, out var hit))
+            {
+                pos += remaining;
+                travelled += length;
+                break;
+            }
+            var travel = Math.Clamp(hit.Distance - SkinWidth, 0f, length);
+            pos += dir * travel;
+            travelled += travel;
+            Record(hit, pos);
+            var rest = dir * (length - travel);
+
+            // Steps: only from the ground, once per Move, against a contact too steep to walk.
+            if (grounded && !stepTried && StepOffset > 0f && IsSteep(hit.Normal) && hit.Normal.Y > -0.01f)
+            {
+                var horizontal = rest with { Y = 0f };
+                if (horizontal.LengthSquared() > 1e-10f)
+                {
+                    stepTried = true;
+                    if (TryStep(world, pos, horizontal, out var stepped, out var ground))
+                    {
+                        pos = stepped;
+                        Record(ground, pos);
+                        remaining = rest.Y > 0f ? new Vector3(0f, rest.Y, 0f) : Vector3.Zero;
+                        continue;
+                    }
+                }
+            }
+            if (!IsSteep(hit.Normal) && hit.Normal.Y > 0f) grounded = true;
+            remaining = SlideAlong(rest, hit.Normal);
+        }
+        return pos;
+    }
+
+    /// <summary>The rest of the motion after a contact with <paramref name="n"/>, per the slope rules.</summary>
+    private Vector3 SlideAlong(Vector3 rest, Vector3 n)
+    {
+        if (Vector3.Dot(rest, n) >= 0f) return rest;
+        if (n.Y < -0.01f) return rest - Vector3.Dot(rest, n) * n;
+        var horizontal = rest with { Y = 0f };
+        if (IsSteep(n))
+        {
+            // Too steep: horizontal motion meets it as a wall (no rise); downward motion slides down it.
+            var nh = new Vector3(n.X, 0f, n.Z);
+            if (nh.LengthSquared() > 1e-8f)
+            {
+                nh = Vector3.Normalize(nh);
+                var into = Vector3.Dot(horizontal, nh);
+                if (into < 0f) horizontal -= into * nh;
+            }
+            var vertical = new Vector3(0f, rest.Y, 0f);
+            if (rest.Y < 0f) vertical -= Vector3.Dot(vertical, n) * n;
+            return horizontal + vertical;
+        }
+        // Walkable: horizontal motion follows the surface (climbs), downward motion stops there.
+        var d = Vector3.Dot(horizontal, n);
+        if (d < 0f) horizontal -= d * n;
+        return rest.Y > 0f ? horizontal + new Vector3(0f, rest.Y, 0f) : horizontal;
+    }
+
+    /// <summary>Up by the step offset, across, and down again; kept only when it lands on a top within the step offset.</summary>
+    private bool TryStep(PhysicsWorld world, Vector3 pos, Vector3 horizontal, out Vector3 stepped, out Contact ground)
+    {
+        stepped = pos;
+        ground = default;
+        var up = Sweep(world, pos, new Vector3(0f, StepOffset, 0f), out var ceiling)
+            ? Math.Clamp(ceiling.Distance - SkinWidth, 0f, StepOffset)
+            : StepOffset;
+        if (up < 1e-4f) return false;
+        var raised = pos + new Vector3(0f, up, 0f);
+        var length = horizontal.Length();
+        var across = Sweep(world, raised, horizontal, out var side) ? Math.Clamp(side.Distance - SkinWidth, 0f, length) : length;
+        if (across < 1e-4f) return false;
+        var moved = raised + horizontal / length * across;
+        if (!Sweep(world, moved, new Vector3(0f, -(up + SkinWidth), 0f), out ground)) return false;
+        var lowest = pos.Y - HalfSegment - radius;
+        var rise = ground.Point.Y - lowest;
+        if (rise > StepOffset + SkinWidth || rise < -SkinWidth) return false;
+        // An edge contact is steep by its normal but still a top to stand on if it lies under the lower sphere.
+        if (IsSteep(ground.Normal) && ground.Point.Y >= moved.Y - HalfSegment - ground.Distance) return false;
+        stepped = moved - new Vector3(0f, Math.Clamp(ground.Distance - SkinWidth, 0f, up + SkinWidth), 0f);
+        return true;
+    }
+
+    /// <summary>Sets the flag for a contact at capsule centre <paramref name="pos"/> and keeps it as the collider's latest.</summary>
+    private void Record(Contact contact, Vector3 pos)
+    {
+        var lower = pos.Y - HalfSegment;
+        var upper = pos.Y + HalfSegment;
+        if (contact.Point.Y < lower - 1e-3f) flags |= CollisionFlags.Below;
+        else if (contact.Point.Y > upper + 1e-3f) flags |= CollisionFlags.Above;
+        else flags |= CollisionFlags.Sides;
+        hits[contact.Collider] = new ControllerColliderHit(this, contact.Collider, contact.Point, contact.Normal, moveDirection, travelled);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Engine.Objects;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A solid contact of one <see cref="CharacterController.Move"/>: <see cref="Point"/> on the touched
+/// surface, <see cref="Normal"/> a unit vector from the surface towards the capsule (for edge and
+/// corner contacts, from the contact towards the sphere centre).
+/// </summary>
+public sealed class ControllerColliderHit
+{
+    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
+    {
+        Controller = controller;
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        MoveDirection = moveDirection;
+        MoveLength = moveLength;
+    }
+
+    public CharacterController Controller { get; }
+    public Collider Collider { get; }
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+
+    /// <summary>The direction of the motion passed to Move (unit, or zero).</summary>
+    public Vector3 MoveDirection { get; }
+
+    /// <summary>How far the capsule had travelled in this Move when the contact was met.</summary>
+    public float MoveLength { get; }
+
+    public Transform Transform => Collider.Transform;
+    public GameObject GameObject => Collider.GameObject;
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
+}
