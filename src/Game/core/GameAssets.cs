@@ -5,7 +5,7 @@ namespace Game;
 /// <see cref="Loader"/> with fixtures; without a loader every lookup finds nothing and the
 /// services fall back to their built-in defaults.
 /// </summary>
-internal static class GameAssets
+public static class GameAssets
 {
     private static readonly Lock Gate = new();
     private static Func<string, Type, object?>? loader;

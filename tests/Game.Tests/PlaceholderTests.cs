@@ -1,2 +1,0 @@
-namespace GameTests;
-public class PlaceholderTests { [Fact] public void Builds() { } }
