@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Backend;
 using Server;
 
@@ -18,7 +19,12 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stopping.Cancel();
 };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopping.Cancel();
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+{
+    // Let the hosts below stop in order instead of the runtime ending the process under them.
+    signal.Cancel = true;
+    stopping.Cancel();
+});
 
 // 1. The HTTP backend: saves, boards, settings, data tables, bundles, log uploads.
 await using var backend = await BackendHost.StartAsync(options, stopping.Token);
