@@ -1,0 +1,173 @@
+using System.Reflection;
+using Engine.Diagnostics;
+using Engine.InputSystem;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Runtime;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, runs <see cref="EngineRuntime.Tick"/> once per displayed frame,
+/// feeds the engine's input from the devices, draws the cameras and screen texts, and applies
+/// <see cref="Application"/>'s switches (target frame rate, full screen, run in background, quit).
+/// Focus changes are reported as focus; a minimised window as a pause, during which frames stop
+/// unless <see cref="Application.RunInBackground"/> is set. Escape never closes the window: it is
+/// the game's back key. One host per process, on the thread that calls <see cref="Run"/>.
+/// </summary>
+public sealed class RaylibHost
+{
+    private RaylibRenderer? renderer;
+    private string? requestedScreenshot;
+    private bool cursorLocked;
+
+    public RaylibHost(RaylibHostOptions? options = null) => Options = options ?? new RaylibHostOptions();
+
+    public RaylibHostOptions Options { get; }
+
+    /// <summary>Frames completed since <see cref="Run"/> began.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Writes a PNG of the next completed frame to <paramref name="path"/>. Main thread.</summary>
+    public void RequestScreenshot(string path) => requestedScreenshot = path;
+
+    /// <summary>
+    /// Opens the window, makes this thread the main thread, installs the input backend, calls
+    /// <paramref name="setup"/> (load the first scene there), then runs frames until the window is
+    /// closed, <see cref="Application.Quit"/> is called or <see cref="RaylibHostOptions.QuitAfterFrames"/>
+    /// ran out. On the way out every behaviour gets OnApplicationQuit and preferences are saved.
+    /// Blocks until then.
+    /// </summary>
+    public void Run(Action? setup = null)
+    {
+        MainThread.Claim();
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Rl.SetConfigFlags(flags);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.InitWindow(Options.Width, Options.Height, Options.Title ?? ProductName());
+        Rl.SetExitKey(KeyboardKey.Null);
+        var frameRate = Application.TargetFrameRate;
+        Rl.SetTargetFPS(Math.Max(0, frameRate));
+        try
+        {
+            renderer = new RaylibRenderer(Options.DefaultFontPath ?? FindBundledFont());
+            UpdateScreen();
+            Input.UseBackend(new RaylibInput());
+            EngineRuntime.AddHook(FramePhase.Render, renderer.DrawFrame);
+            setup?.Invoke();
+            Loop(ref frameRate);
+        }
+        finally
+        {
+            EngineRuntime.NotifyQuit();
+            Input.UseBackend(null);
+            renderer?.Dispose();
+            renderer = null;
+            Rl.CloseWindow();
+        }
+    }
+
+    private void Loop(ref int frameRate)
+    {
+        while (!Rl.WindowShouldClose() && !Application.IsQuitRequested)
+        {
+            ApplySwitches(ref frameRate);
+            var paused = Rl.IsWindowMinimized();
+            EngineRuntime.NotifyFocus(Rl.IsWindowFocused());
+            EngineRuntime.NotifyPause(paused);
+
+            Rl.BeginDrawing();
+            if (!paused || Application.RunInBackground)
+            {
+                UpdateScreen();
+                EngineRuntime.Tick(Rl.GetFrameTime());
+                FrameCount++;
+                TakeScreenshots();
+            }
+            // Ending the drawing block also polls the window's events, paused or not.
+            Rl.EndDrawing();
+
+            if (Options.QuitAfterFrames is { } q && FrameCount >= q) break;
+        }
+    }
+
+    private void ApplySwitches(ref int frameRate)
+    {
+        if (Application.TargetFrameRate != frameRate)
+        {
+            frameRate = Application.TargetFrameRate;
+            Rl.SetTargetFPS(Math.Max(0, frameRate));
+        }
+        if (Application.FullScreen != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+        if (Input.CursorLocked != cursorLocked)
+        {
+            cursorLocked = Input.CursorLocked;
+            if (cursorLocked) Rl.DisableCursor();
+            else Rl.EnableCursor();
+        }
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.Width = Math.Max(1, Rl.GetScreenWidth());
+        Screen.Height = Math.Max(1, Rl.GetScreenHeight());
+    }
+
+    private void TakeScreenshots()
+    {
+        if (Options.ScreenshotPath is { } auto && FrameCount == Options.EffectiveScreenshotFrame) Save(auto);
+        if (requestedScreenshot is { } asked)
+        {
+            requestedScreenshot = null;
+            Save(asked);
+        }
+    }
+
+    // Read before the buffers swap: afterwards the back buffer's content is undefined.
+    private static void Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            var ok = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot written to {full}.");
+            else Log.Warning($"The screenshot could not be written to {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private static string ProductName()
+    {
+        var assembly = Assembly.GetEntryAssembly();
+        var product = assembly?.GetCustomAttribute<AssemblyProductAttribute>()?.Product;
+        return !string.IsNullOrWhiteSpace(product) ? product : assembly?.GetName().Name ?? "Vorn";
+    }
+
+    /// <summary>DejaVuSans beside the program (the content folder is copied there), else in the source tree above it.</summary>
+    internal static string? FindBundledFont()
+    {
+        const string inContent = "resources/fonts/DejaVuSans.ttf";
+        var beside = Path.Combine(AppContext.BaseDirectory, inContent);
+        if (File.Exists(beside)) return beside;
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src/Game", inContent);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+}

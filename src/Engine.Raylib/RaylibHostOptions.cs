@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Engine.Raylib;
+
+/// <summary>How <see cref="RaylibHost"/> opens its window, and the unattended switches tests use.</summary>
+public sealed class RaylibHostOptions
+{
+    /// <summary>Path of a PNG screenshot to write once, at <see cref="ScreenshotFrame"/>.</summary>
+    public const string ScreenshotVariable = "VORN_SCREENSHOT";
+
+    /// <summary>The frame (counted from 1) the screenshot is taken at.</summary>
+    public const string ScreenshotFrameVariable = "VORN_SCREENSHOT_FRAME";
+
+    /// <summary>Quit by itself after this many frames.</summary>
+    public const string QuitAfterFramesVariable = "VORN_QUIT_AFTER_FRAMES";
+
+    public const int DefaultScreenshotFrame = 60;
+
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>Null: the entry assembly's product name.</summary>
+    public string? Title { get; set; }
+
+    public bool Resizable { get; set; } = true;
+    public bool Antialiasing { get; set; } = true;
+
+    /// <summary>The TTF that screen text uses unless it names its own. Null: DejaVuSans from the content folder.</summary>
+    public string? DefaultFontPath { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Null: <see cref="DefaultScreenshotFrame"/>, or the last frame when <see cref="QuitAfterFrames"/> comes earlier.</summary>
+    public int? ScreenshotFrame { get; set; }
+
+    public int? QuitAfterFrames { get; set; }
+
+    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME and VORN_QUIT_AFTER_FRAMES variables.</summary>
+    public static RaylibHostOptions FromEnvironment()
+    {
+        var o = new RaylibHostOptions();
+        var shot = Environment.GetEnvironmentVariable(ScreenshotVariable);
+        if (!string.IsNullOrWhiteSpace(shot)) o.ScreenshotPath = shot;
+        o.ScreenshotFrame = ReadInt(ScreenshotFrameVariable);
+        o.QuitAfterFrames = ReadInt(QuitAfterFramesVariable);
+        return o;
+    }
+
+    internal int EffectiveScreenshotFrame =>
+        ScreenshotFrame ?? (QuitAfterFrames is { } q && q < DefaultScreenshotFrame ? Math.Max(1, q) : DefaultScreenshotFrame);
+
+    private static int? ReadInt(string name)
+    {
+        var text = Environment.GetEnvironmentVariable(name);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
+    }
+}

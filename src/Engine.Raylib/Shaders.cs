@@ -1,0 +1,124 @@
+namespace Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the lit surface shader and the sky.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 u_color;
+        uniform vec4 u_tint;
+        uniform vec2 u_tiling;
+        uniform vec2 u_offset;
+        uniform float u_unlit;
+        uniform float u_glow;
+        uniform vec3 u_lightDir;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_viewPos;
+        uniform int u_fogMode;
+        uniform vec3 u_fogColor;
+        uniform vec3 u_fogParams;
+        uniform int u_grid;
+        uniform vec2 u_gridParams;
+        uniform vec4 u_gridMinor;
+        uniform vec4 u_gridMajor;
+        out vec4 finalColor;
+
+        // Distance to the nearest line in pixels, so lines stay crisp at any range.
+        float gridLine(vec2 p, float widthPx)
+        {
+            vec2 d = max(fwidth(p), vec2(1e-5));
+            vec2 g = abs(fract(p - 0.5) - 0.5) / d;
+            return 1.0 - clamp(min(g.x, g.y) - widthPx * 0.5 + 0.5, 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord * u_tiling + u_offset;
+            vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * u_color * u_tint;
+            vec3 n = normalize(fragNormal);
+
+            if (u_grid != 0)
+            {
+                vec3 a = abs(n);
+                vec2 p = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
+                vec2 cells = p / u_gridParams.x;
+                vec2 major = cells / u_gridParams.y;
+                // Far away the thin lines would shimmer into grey: fade them as cells shrink below a few pixels.
+                float density = max(fwidth(cells).x, fwidth(cells).y);
+                float minorFade = 1.0 - smoothstep(0.12, 0.35, density);
+                float minor = gridLine(cells, 1.2) * minorFade;
+                float big = gridLine(major, 2.2) * (1.0 - smoothstep(0.25, 0.6, density / u_gridParams.y));
+                // A faint checker of major cells helps judge distance and speed.
+                vec2 cell = floor(major);
+                float checker = mod(cell.x + cell.y, 2.0);
+                base.rgb *= 1.0 - 0.035 * checker;
+                base.rgb = mix(base.rgb, u_gridMinor.rgb, u_gridMinor.a * minor);
+                base.rgb = mix(base.rgb, u_gridMajor.rgb, u_gridMajor.a * big);
+            }
+
+            vec3 color = base.rgb;
+            if (u_unlit < 0.5)
+            {
+                float diffuse = max(dot(n, -u_lightDir), 0.0);
+                float hemi = 0.8 + 0.2 * n.y;
+                color = base.rgb * (u_ambient * hemi + u_lightColor * diffuse);
+            }
+            color += base.rgb * u_glow;
+
+            if (u_fogMode != 0)
+            {
+                float dist = length(fragPosition - u_viewPos);
+                float keep = u_fogMode == 1
+                    ? clamp((u_fogParams.y - dist) / max(u_fogParams.y - u_fogParams.x, 1e-4), 0.0, 1.0)
+                    : exp(-u_fogParams.z * dist);
+                color = mix(u_fogColor, color, keep);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform vec3 u_viewPos;
+        uniform vec3 u_skyTop;
+        uniform vec3 u_skyHorizon;
+        uniform vec3 u_skyBottom;
+        out vec4 finalColor;
+        void main()
+        {
+            float y = normalize(fragPosition - u_viewPos).y;
+            vec3 c = y >= 0.0
+                ? mix(u_skyHorizon, u_skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                : mix(u_skyHorizon, u_skyBottom, pow(clamp(-y, 0.0, 1.0), 0.45));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,10 @@
+using Engine.Assets;
+using Engine.Objects;
+
+namespace Engine.Rendering;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh;
+}
