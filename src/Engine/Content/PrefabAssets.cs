@@ -37,7 +37,7 @@ internal static class PrefabAssets
     }
 
     /// <summary>Builds a new instance inside one batch; its root is placed as the file says, then parented.</summary>
-    public static GameObject Build(PrefabDefinition definition, Transform? parent, bool worldPositionStays)
+    public static GameObject Build(PrefabDefinition definition, Transform? parent, bool worldPositionStays, (System.Numerics.Vector3, System.Numerics.Quaternion)? pose)
     {
         var (root, assets) = definition.Expand();
         TreeBuilder.LoadAssets(assets);
@@ -48,6 +48,7 @@ internal static class PrefabAssets
             {
                 TreeBuilder.Fill([root]);
                 if (parent is not null) go.Transform.SetParent(parent, worldPositionStays);
+                if (pose is { } p) go.Transform.SetPositionAndRotation(p.Item1, p.Item2);
             }
             catch
             {
