@@ -20,7 +20,7 @@ public static class DemoScene
     public static void Build()
     {
         RenderSettings.Reset();
-        RenderSettings.AmbientColor = new Color(0.50f, 0.53f, 0.60f);
+        RenderSettings.AmbientColor = new Color(0.46f, 0.49f, 0.57f);
         RenderSettings.SkyTopColor = new Color(0.33f, 0.53f, 0.84f);
         RenderSettings.SkyHorizonColor = new Color(0.84f, 0.89f, 0.95f);
         RenderSettings.SkyBottomColor = new Color(0.60f, 0.63f, 0.68f);
@@ -32,7 +32,7 @@ public static class DemoScene
 
         using (EngineRuntime.Batch())
         {
-            var floor = Grid(new Color(0.88f, 0.86f, 0.82f));
+            var floor = Grid(new Color(0.84f, 0.82f, 0.78f));
             var wall = Grid(new Color(0.70f, 0.76f, 0.84f));
             var trim = Grid(new Color(0.38f, 0.44f, 0.56f));
 
@@ -46,7 +46,7 @@ public static class DemoScene
 
             var coral = Lit(new Color(0.94f, 0.45f, 0.37f));
             var teal = Lit(new Color(0.20f, 0.66f, 0.63f));
-            var amber = Lit(new Color(0.98f, 0.76f, 0.30f));
+            var amber = Lit(new Color(0.95f, 0.72f, 0.32f));
             var indigo = Lit(new Color(0.33f, 0.38f, 0.75f));
 
             Block("Crate A", new Vector3(-3, 0.5f, 4), Vector3.One, coral);
@@ -67,10 +67,10 @@ public static class DemoScene
             spinner.AddComponent<Spin>();
 
             var sun = new GameObject("Sun");
-            sun.Transform.EulerAngles = new Vector3(52, -35, 0);
+            sun.Transform.EulerAngles = new Vector3(50, 30, 0);
             var light = sun.AddComponent<Light>();
             light.Color = new Color(1f, 0.96f, 0.90f);
-            light.Intensity = 0.85f;
+            light.Intensity = 0.7f;
 
             var eye = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
             eye.Transform.Position = new Vector3(-9, 3.4f, -11);
