@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
 using Backend;
+using Realtime.Protocol;
+using Realtime.Server;
 using Server;
 
-// The standalone server: the backend (and, once wired, the realtime room server) on one address,
-// for a LAN or a host machine. The Desktop runs the same services in-process instead.
+// The standalone server: the backend and the realtime room server on one address, for a LAN or a
+// host machine. The Desktop runs the same services in-process instead.
 
 var options = new BackendOptions { Port = BackendOptions.DefaultPort, LogToConsole = true };
 if (!ServerArguments.TryApply(args, options, out var problem))
@@ -30,8 +32,10 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal
 await using var backend = await BackendHost.StartAsync(options, stopping.Token);
 Console.WriteLine($"Backend listening on {backend.BaseUrl} (database {backend.DatabasePath})");
 
-// 2. The realtime room server starts here, on the same address.
-// TODO: start the room server once its host class lands; stop it before the backend below.
+// 2. The realtime room server, on the same address; disposed before the backend.
+using var rooms = new RoomServer(new ServerOptions { BindAddress = options.Address });
+rooms.Start(ProtocolInfo.DefaultPort);
+Console.WriteLine($"Room server listening on udp {options.Address}:{rooms.Port}");
 
 try
 {
