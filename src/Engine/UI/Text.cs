@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.UI;
+
+/// <summary>Where content sits in a rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}
+
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
+
+/// <summary>
+/// A label: TTF font, size, colour, alignment, wrapping, line spacing, rich text and best fit. With
+/// best fit the size used is the largest from <see cref="ResizeTextMinSize"/> to
+/// <see cref="ResizeTextMaxSize"/> at which the text fits; read it from <see cref="ResolvedFontSize"/>.
+/// Text from players should pass through <see cref="RichText.Escape"/>.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string text = "";
+
+    public string Value
+    {
+        get => text;
+        set { value ??= ""; if (text != value) { text = value; UiSystem.MarkDirty(); } }
+    }
+
+    public Font? Font;
+    public int FontSize = 14;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate;
+    public float LineSpacing = 1f;
+    public bool SupportRichText = true;
+    public bool ResizeTextForBestFit;
+    public int ResizeTextMinSize = 10;
+    public int ResizeTextMaxSize = 40;
+
+    /// <summary>Bold for the whole label, on top of &lt;b&gt; tags.</summary>
+    public bool Bold;
+
+    /// <summary>The font size of the last layout (after best fit).</summary>
+    public int ResolvedFontSize => Layout().FontSize;
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The text broken into lines for the current rectangle and settings.</summary>
+    public TextLayoutResult Layout()
+    {
+        var runs = Runs();
+        var rect = RectTransform.Rect;
+        float? wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : null;
+        if (!ResizeTextForBestFit) return TextLayout.Layout(runs, Font, FontSize, LineSpacing, wrap);
+        int lo = Math.Min(ResizeTextMinSize, ResizeTextMaxSize), hi = Math.Max(ResizeTextMinSize, ResizeTextMaxSize);
+        var best = TextLayout.Layout(runs, Font, lo, LineSpacing, wrap);
+        // Fitting shrinks as the size grows, so a binary search finds the largest fit.
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            var r = TextLayout.Layout(runs, Font, mid, LineSpacing, wrap);
+            if (Fits(r, rect.Size)) { best = r; lo = mid; }
+            else hi = mid - 1;
+        }
+        return best;
+    }
+
+    private bool Fits(TextLayoutResult r, Vector2 size) =>
+        r.Height <= size.Y + 0.01f && (HorizontalOverflow == HorizontalWrapMode.Overflow ? r.Width <= size.X + 0.01f : r.Lines.All(l => l.Width <= size.X + 0.01f));
+
+    private List<TextRun> Runs()
+    {
+        var runs = RichText.Parse(text, SupportRichText);
+        if (Bold) for (var i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Bold = true };
+        return runs;
+    }
+
+    /// <summary>The width the text wants on one line per paragraph, at <see cref="FontSize"/>.</summary>
+    public float PreferredWidth => TextLayout.Layout(Runs(), Font, FontSize, LineSpacing, null).Width;
+
+    /// <summary>The height the text wants when wrapped to the current width.</summary>
+    public float PreferredHeight =>
+        TextLayout.Layout(Runs(), Font, FontSize, LineSpacing, HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : null).Height;
+
+    public float GetMin(int axis) => 0;
+    public float GetPreferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
+    public float GetFlexible(int axis) => -1;
+
+    /// <summary>Horizontal and vertical fractions (0 left/bottom .. 1 right/top) of an anchor.</summary>
+    public static Vector2 AnchorFraction(TextAnchor a) => new((int)a % 3 * 0.5f, 1f - (int)a / 3 * 0.5f);
+}
