@@ -17,6 +17,9 @@ public sealed partial class CharacterController
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private DynamicTree.SweepCastFilterPost? sweepPost;
     private Vector3 sweepDirection;
+    private Vector3 sweepFrom;
+    private Vector3 touchPoint;
+    private Vector3 touchNormal;
     private CollisionFlags flags;
     private Vector3 moveDirection;
     private float travelled;
@@ -87,25 +90,55 @@ public sealed partial class CharacterController
         var length = delta.Length();
         if (length < 1e-7f) return false;
         sweepDirection = delta / length;
+        sweepFrom = from;
         sweepPre ??= AcceptsSolid;
-        // A surface that faces along the motion is being left, not hit.
-        sweepPost ??= r => r.Normal.LengthSquared() == 0f || Vector3.Dot(r.Normal.ToV(), sweepDirection) > 1e-3f;
+        sweepPost ??= AcceptsSweepHit;
         var found = world.Jitter.DynamicTree.SweepCastCapsule(radius, HalfSegment, JQuaternion.Identity, from.ToJ(), sweepDirection.ToJ(),
             length + SkinWidth, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
-        if (!found || proxy is not RigidBodyShape shape) return false;
+        if (!found || proxy is null) return false;
         var c = PhysicsWorld.ColliderOf(proxy)!;
-        if (normal.LengthSquared() == 0f)
+        contact = normal.LengthSquared() == 0f
+            ? new Contact(c, touchPoint, touchNormal, 0f)
+            : new Contact(c, pointB.ToV(), -Vector3.Normalize(normal.ToV()), lambda);
+        return true;
+    }
+
+    private bool AcceptsSweepHit(DynamicTree.SweepCastResult r)
+    {
+        // A surface that faces along the motion is being left, not hit.
+        if (r.Normal.LengthSquared() > 0f) return Vector3.Dot(r.Normal.ToV(), sweepDirection) > 1e-3f;
+        // Touching at the start: it blocks only when the motion goes into it.
+        if (r.Entity is not RigidBodyShape shape || !TouchContact(shape, sweepFrom, out touchPoint, out touchNormal)) return false;
+        return Vector3.Dot(touchNormal, sweepDirection) < -1e-3f;
+    }
+
+    /// <summary>The contact of a shape touching or overlapping the capsule at <paramref name="pos"/>: the point on it and its normal towards the capsule.</summary>
+    private bool TouchContact(RigidBodyShape shape, Vector3 pos, out Vector3 point, out Vector3 normal)
+    {
+        var body = shape.RigidBody;
+        var support = Support;
+        if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out var pb, out var n, out _))
         {
-            // Already touching at the start: take the contact from the penetration test.
-            var body = shape.RigidBody;
-            if (NarrowPhase.MprEpa(Support, shape, JQuaternion.Identity, body.Orientation, from.ToJ(), body.Position, out _, out var pb, out var n, out _))
-                contact = new Contact(c, pb.ToV(), -n.ToV(), 0f);
-            else
-                contact = new Contact(c, from + sweepDirection * radius, -sweepDirection, 0f);
+            point = pb.ToV();
+            normal = -n.ToV();
             return true;
         }
-        contact = new Contact(c, pointB.ToV(), -Vector3.Normalize(normal.ToV()), lambda);
-        return true;
+        if (NarrowPhase.Distance(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out pb, out n, out _))
+        {
+            point = pb.ToV();
+            normal = -n.ToV();
+            return normal.LengthSquared() > 0.5f;
+        }
+        // Exactly touching: neither test decides, so look a skin further along the motion.
+        var probe = (pos + sweepDirection * SkinWidth).ToJ();
+        if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, probe, body.Position, out _, out pb, out n, out _))
+        {
+            point = pb.ToV();
+            normal = -n.ToV();
+            return true;
+        }
+        point = normal = Vector3.Zero;
+        return false;
     }
 
     /// <summary>Resolves overlaps along the minimum translation, deepest first; each counts as a contact.</summary>
@@ -223,7 +256,12 @@ public sealed partial class CharacterController
         var rise = ground.Point.Y - lowest;
         if (rise > StepOffset + SkinWidth || rise < -SkinWidth) return false;
         // An edge contact is steep by its normal but still a top to stand on if it lies under the lower sphere.
-        if (IsSteep(ground.Normal) && ground.Point.Y >= moved.Y - HalfSegment - ground.Distance) return false;
+        if (IsSteep(ground.Normal))
+        {
+            // A steep contact may be the rounded view of an edge: probe the face just past it.
+            var probe = ground.Point + horizontal / length * 0.02f + new Vector3(0f, 0.05f, 0f);
+            if (!ground.Collider.Raycast(probe, -Vector3.UnitY, 0.1f, out var face) || IsSteep(face.Normal)) return false;
+        }
         stepped = moved - new Vector3(0f, Math.Clamp(ground.Distance - SkinWidth, 0f, up + SkinWidth), 0f);
         return true;
     }
