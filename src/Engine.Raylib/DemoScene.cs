@@ -34,7 +34,7 @@ public static class DemoScene
         {
             var floor = Grid(new Color(0.84f, 0.82f, 0.78f));
             var wall = Grid(new Color(0.70f, 0.76f, 0.84f));
-            var trim = Grid(new Color(0.38f, 0.44f, 0.56f));
+            var trim = Grid(new Color(0.80f, 0.70f, 0.56f));
 
             Block("Floor", new Vector3(0, -0.25f, 0), new Vector3(32, 0.5f, 32), floor);
             Block("Wall North", new Vector3(0, 1.5f, 16.25f), new Vector3(33, 3, 0.5f), wall);
@@ -73,7 +73,7 @@ public static class DemoScene
             light.Intensity = 0.7f;
 
             var eye = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-            eye.Transform.Position = new Vector3(-9, 3.4f, -11);
+            eye.Transform.Position = new Vector3(-7.5f, 3.2f, -8.5f);
             eye.Transform.LookAt(new Vector3(1.5f, 0.6f, 4));
             eye.AddComponent<Camera>().FieldOfView = 60f;
 

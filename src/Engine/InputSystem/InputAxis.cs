@@ -42,22 +42,8 @@ public sealed class InputAxis
     /// <summary>The default set: Horizontal, Vertical, Mouse X, Mouse Y, Mouse ScrollWheel, Right X, Right Y, Jump, Fire1, Fire2, Submit, Cancel.</summary>
     public static IEnumerable<InputAxis> Defaults()
     {
-        yield return new InputAxis("Horizontal")
-        {
-            PositiveKeys = [Key.D, Key.RightArrow],
-            NegativeKeys = [Key.A, Key.LeftArrow],
-            PositiveGamepadButtons = [GamepadButton.DpadRight],
-            NegativeGamepadButtons = [GamepadButton.DpadLeft],
-            GamepadAxis = InputSystem.GamepadAxis.LeftX,
-        };
-        yield return new InputAxis("Vertical")
-        {
-            PositiveKeys = [Key.W, Key.UpArrow],
-            NegativeKeys = [Key.S, Key.DownArrow],
-            PositiveGamepadButtons = [GamepadButton.DpadUp],
-            NegativeGamepadButtons = [GamepadButton.DpadDown],
-            GamepadAxis = InputSystem.GamepadAxis.LeftY,
-        };
+        yield return Directional("Horizontal", [Key.D, Key.RightArrow], [Key.A, Key.LeftArrow], GamepadButton.DpadRight, GamepadButton.DpadLeft, InputSystem.GamepadAxis.LeftX);
+        yield return Directional("Vertical", [Key.W, Key.UpArrow], [Key.S, Key.DownArrow], GamepadButton.DpadUp, GamepadButton.DpadDown, InputSystem.GamepadAxis.LeftY);
         yield return new InputAxis("Mouse X") { Source = AxisSource.MouseX, Sensitivity = 0.1f };
         yield return new InputAxis("Mouse Y") { Source = AxisSource.MouseY, Sensitivity = 0.1f };
         yield return new InputAxis("Mouse ScrollWheel") { Source = AxisSource.MouseScroll, Sensitivity = 0.1f };
@@ -69,4 +55,14 @@ public sealed class InputAxis
         yield return new InputAxis("Submit") { PositiveKeys = [Key.Enter, Key.KeypadEnter], PositiveGamepadButtons = [GamepadButton.South], Sensitivity = 1000f, Gravity = 1000f };
         yield return new InputAxis("Cancel") { PositiveKeys = [Key.Escape], PositiveGamepadButtons = [GamepadButton.East], Sensitivity = 1000f, Gravity = 1000f };
     }
+
+    private static InputAxis Directional(string name, Key[] positive, Key[] negative, GamepadButton padPositive, GamepadButton padNegative, GamepadAxis stick) =>
+        new(name)
+        {
+            PositiveKeys = positive,
+            NegativeKeys = negative,
+            PositiveGamepadButtons = [padPositive],
+            NegativeGamepadButtons = [padNegative],
+            GamepadAxis = stick,
+        };
 }
