@@ -1,14 +1,15 @@
 namespace Game;
 
 /// <summary>
-/// Loads settings assets by resource path for the core services. Tests replace
-/// <see cref="Loader"/> with fixtures; without a loader every lookup finds nothing and the
+/// Loads settings assets by resource path for the core services, from the engine's resources
+/// unless tests put fixtures in <see cref="Loader"/>. A missing asset reads as none and the
 /// services fall back to their built-in defaults.
 /// </summary>
 public static class GameAssets
 {
     private static readonly Lock Gate = new();
-    private static Func<string, Type, object?>? loader;
+    private static readonly Func<string, Type, object?> Default = static (path, type) => Engine.Assets.Resources.Load(path, type);
+    private static Func<string, Type, object?>? loader = Default;
 
     /// <summary>Path and asset type to the asset, or null when there is none. Any thread.</summary>
     public static Func<string, Type, object?>? Loader
@@ -22,6 +23,16 @@ public static class GameAssets
     {
         var current = Loader;
         if (current is null) return null;
-        return current(path, typeof(T)) as T;
+        try
+        {
+            return current(path, typeof(T)) as T;
+        }
+        catch (Exception e)
+        {
+            Engine.Diagnostics.Log.Warning("Asset " + path + " can't be loaded: " + e.Message);
+            return null;
+        }
     }
+
+    internal static void ResetForTests() => Loader = Default;
 }

@@ -43,6 +43,6 @@ public static class GameServices
         SettingGroups.ResetForTests();
         StatesBasedActionController.ResetForTests();
         UpgradedEventsSingltone.ResetForTests();
-        GameAssets.Loader = null;
+        GameAssets.ResetForTests();
     }
 }
