@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Mathematics;
@@ -35,7 +36,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     public Color ItemTextColor = Color.White;
     public Font? ItemFont;
     public int ItemFontSize = 16;
-    public UiEvent<int> OnValueChanged = new();
+    public SceneEvent<int> OnValueChanged = new();
 
     public int Value
     {

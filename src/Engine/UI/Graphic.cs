@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Objects;
@@ -11,7 +12,7 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private Color color = Color.White;
+    [SerializeField] private Color color = Color.White;
 
     public Color Color
     {
@@ -63,8 +64,8 @@ public enum FillMethod
 /// <summary>A sprite (or a plain colour when none) drawn simple, nine-sliced, tiled or partly filled.</summary>
 public class Image : Graphic
 {
-    private Assets.Sprite? sprite;
-    private float fillAmount = 1f;
+    [SerializeField] private Assets.Sprite? sprite;
+    [SerializeField] private float fillAmount = 1f;
 
     public Assets.Sprite? Sprite
     {

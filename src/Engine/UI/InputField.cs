@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Text;
 using Engine.Runtime;
 
@@ -33,8 +34,8 @@ public class InputField : Selectable, IPointerClickHandler
     public char AsteriskChar = '*';
     public float CaretBlinkRate = 0.85f;
     public bool ReadOnly;
-    public UiEvent<string> OnValueChanged = new();
-    public UiEvent<string> OnEndEdit = new();
+    public SceneEvent<string> OnValueChanged = new();
+    public SceneEvent<string> OnEndEdit = new();
 
     public string Value
     {

@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Objects;
@@ -32,7 +33,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public float ScrollSensitivity = 20f;
     public Scrollbar? HorizontalScrollbar;
     public Scrollbar? VerticalScrollbar;
-    public UiEvent<Vector2> OnValueChanged = new();
+    public SceneEvent<Vector2> OnValueChanged = new();
 
     private Vector2 velocity;
     private bool dragging;

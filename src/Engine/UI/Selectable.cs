@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Mathematics;
 using Engine.Objects;
 
@@ -30,7 +31,7 @@ public struct ColorBlock()
 /// </summary>
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
-    private bool interactable = true;
+    [SerializeField] private bool interactable = true;
     private bool hovered, pressed, selectedNow;
 
     public bool Interactable
@@ -104,7 +105,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 /// <summary>A clickable control: <see cref="OnClick"/> fires on a click while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick = new();
+    public SceneEvent OnClick = new();
 
     public virtual void OnPointerClick(PointerEventData e) => Press();
 

@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Numerics;
 using Engine.Objects;
 
@@ -25,7 +26,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     public SliderDirection Direction = SliderDirection.LeftToRight;
     public RectTransform? FillRect;
     public RectTransform? HandleRect;
-    public UiEvent<float> OnValueChanged = new();
+    public SceneEvent<float> OnValueChanged = new();
 
     public float Value
     {
@@ -113,7 +114,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
 
     public RectTransform? HandleRect;
     public SliderDirection Direction = SliderDirection.LeftToRight;
-    public UiEvent<float> OnValueChanged = new();
+    public SceneEvent<float> OnValueChanged = new();
 
     public float Value
     {

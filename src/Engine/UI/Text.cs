@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Numerics;
 using Engine.Assets;
 
@@ -37,7 +38,7 @@ public enum VerticalWrapMode
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private string text = "";
+    [SerializeField] private string text = "";
 
     public string Value
     {

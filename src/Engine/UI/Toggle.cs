@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Objects;
 
 namespace Engine.UI;
@@ -11,7 +12,7 @@ public class Toggle : Selectable, IPointerClickHandler
     /// <summary>Shown while on (enabled), hidden while off.</summary>
     public Graphic? Graphic;
 
-    public UiEvent<bool> OnValueChanged = new();
+    public SceneEvent<bool> OnValueChanged = new();
 
     public ToggleGroup? Group
     {
