@@ -1,1 +1,48 @@
-Console.WriteLine("Vorn");
+using Desktop;
+using Engine.Assets;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Raylib;
+using Engine.Scenes;
+
+// The game's composition root: every service is built here, in this order.
+
+var options = DesktopOptions.Parse(args, out var problem);
+if (problem is not null)
+{
+    if (problem.Length > 0) Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return problem.Length > 0 ? 2 : 0;
+}
+
+// 1. Process-wide basics: culture for every thread, the log file in the data folder.
+Application.UseInvariantEnglishCulture();
+Log.Info($"{Application.BundleId} {Application.Version} starting; data in {Application.DataPath}");
+
+// 2. Content: only the game's and the engine's types may be named by content files.
+TypeRegistry.Register(typeof(Game.GameServices).Assembly);
+Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
+SceneManager.UseSource(new ContentSceneSource());
+
+// 3. The integrated servers, unless the game plays offline or uses servers elsewhere.
+await using var servers = await IntegratedServers.StartAsync(options);
+
+// 4. The game's core services, before the first scene.
+Game.GameServices.BeforeFirstScene(logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
+
+// 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
+void AfterFirstScene(Scene scene, LoadSceneMode mode)
+{
+    if (scene.BuildIndex != 0) return;
+    SceneManager.SceneLoaded -= AfterFirstScene;
+    InAppUpdates.Main.Init();
+}
+
+new RaylibHost(RaylibHostOptions.FromEnvironment()).Run(() =>
+{
+    SceneManager.SceneLoaded += AfterFirstScene;
+    SceneManager.LoadScene(0);
+});
+Log.Info("Stopped");
+return 0;

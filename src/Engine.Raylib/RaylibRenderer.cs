@@ -42,6 +42,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     /// <summary>Draws one frame of every camera and the screen texts into the window's back buffer.</summary>
     public void DrawFrame()
     {
+        RenderSettings.FollowActiveScene();
         var cameras = EngineCamera.AllCameras;
         foreach (var cam in cameras)
         {

@@ -12,7 +12,8 @@ namespace Engine.Assets;
 /// or text, <c>.prefab.json</c> prefabs (as <see cref="GameObject"/> templates), <c>.png</c> textures
 /// and sprites (a <c>.sprite.json</c> beside it cuts the sprite; "atlas#name" takes a sprite from an
 /// atlas), <c>.atlas.json</c> sprite atlases, <c>.wav</c> / <c>.ogg</c> clips, <c>.ttf</c> fonts,
-/// <c>.txt</c> text, <c>.mat.json</c> materials and <c>.obj</c> meshes. Loaded assets are cached
+/// <c>.txt</c> text, <c>.mat.json</c> materials and <c>.obj</c> meshes; "primitives/Cube" and the
+/// other primitive kinds are built-in meshes. Loaded assets are cached
 /// by path and kind and shared. A missing resource gives null and a warning; a malformed one null
 /// and an error naming the file and JSON path; a path with "..", a backslash or a root is refused.
 /// A prefab template is never woken or ticked: instantiate it to use it. Main thread only, except
@@ -153,6 +154,17 @@ public static class Resources
         return null;
     }
 
+    /// <summary>The prefix of the meshes every build has: "primitives/Cube", "primitives/Sphere", ...</summary>
+    public const string PrimitivesFolder = "primitives/";
+
+    private static Mesh? BuiltInMesh(string path, Type type)
+    {
+        if (!path.StartsWith(PrimitivesFolder, StringComparison.Ordinal) || !type.IsAssignableFrom(typeof(Mesh))) return null;
+        return Enum.TryParse<Engine.Rendering.PrimitiveKind>(path[PrimitivesFolder.Length..], ignoreCase: false, out var kind) && Enum.IsDefined(kind)
+            ? Engine.Rendering.Primitives.GetMesh(kind)
+            : null;
+    }
+
     internal static bool FileExists(string relative) => File.Exists(Path.Combine(Root, relative));
 
     /// <summary>Why content can't name this asset (bad path, no file of a fitting kind), or null. Any thread.</summary>
@@ -160,6 +172,7 @@ public static class Resources
     {
         var plain = path.Split('#')[0];
         if (PathProblem(plain) is { } problem) return problem;
+        if (BuiltInMesh(plain, type) is not null) return null;
         var asked = path.Contains('#') ? typeof(SpriteAtlas) : type;
         if (ResourceLoaders.For(asked).Length == 0) return $"{type.Name} is not a kind of resource";
         return Locate(Root, plain, asked) is null ? $"no {type.Name} at '{plain}'" : null;
@@ -201,6 +214,7 @@ public static class Resources
             return atlas?.GetSprite(path[(hash + 1)..]);
         }
         if (PathProblem(path) is { } problem) throw new ContentException(path, "$", problem);
+        if (BuiltInMesh(path, type) is { } builtIn) return builtIn;
         foreach (var (kind, _) in ResourceLoaders.For(type))
             if (Cache.TryGetValue((path, kind), out var hit) && type.IsInstanceOfType(hit))
                 return hit;

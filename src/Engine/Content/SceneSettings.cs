@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Mathematics;
 using Engine.Scenes;
@@ -6,7 +5,8 @@ using Engine.Scenes;
 namespace Engine.Content;
 
 /// <summary>
-/// The look of a scene that the renderer reads: ambient light, fog, sky gradient and sun.
+/// The look of a scene that the renderer reads: ambient light, fog and sky gradient. The sun is
+/// the scene's directional light.
 /// Written in a scene file as "settings": { "ambientLight": [r,g,b], "fog": true, ... }.
 /// </summary>
 public sealed class SceneSettings
@@ -21,9 +21,6 @@ public sealed class SceneSettings
     public Color SkyTop { get; set; } = new(0.33f, 0.52f, 0.82f);
     public Color SkyHorizon { get; set; } = new(0.78f, 0.85f, 0.93f);
     public Color SkyBottom { get; set; } = new(0.55f, 0.55f, 0.58f);
-    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
-    public float SunIntensity { get; set; } = 1f;
 
     /// <summary>The settings a content scene was loaded with, or null for a scene made in code.</summary>
     public static SceneSettings? Of(Scene scene) => ByScene.TryGetValue(scene, out var s) ? s : null;

@@ -1,4 +1,6 @@
+using Engine.Content;
 using Engine.Mathematics;
+using Engine.Scenes;
 
 namespace Engine.Rendering;
 
@@ -31,10 +33,33 @@ public static class RenderSettings
     public static Color GridLineColor { get; set; }
     public static Color GridMajorLineColor { get; set; }
 
+    private static SceneSettings? applied;
+
     static RenderSettings() => Reset();
+
+    /// <summary>
+    /// Takes the active scene's content settings when they changed since the last call; a scene
+    /// made in code keeps whatever was set by hand. Renderers call it once per frame.
+    /// </summary>
+    public static void FollowActiveScene()
+    {
+        var s = SceneSettings.Of(SceneManager.ActiveScene);
+        if (s is null || ReferenceEquals(s, applied)) return;
+        applied = s;
+        AmbientColor = s.AmbientLight;
+        Fog = s.Fog;
+        FogMode = FogMode.Linear;
+        FogColor = s.FogColor;
+        FogStartDistance = s.FogStart;
+        FogEndDistance = s.FogEnd;
+        SkyTopColor = s.SkyTop;
+        SkyHorizonColor = s.SkyHorizon;
+        SkyBottomColor = s.SkyBottom;
+    }
 
     public static void Reset()
     {
+        applied = null;
         AmbientColor = new Color(0.42f, 0.45f, 0.52f);
         Fog = false;
         FogMode = FogMode.Linear;

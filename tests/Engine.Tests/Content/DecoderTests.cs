@@ -58,7 +58,7 @@ public class DecoderTests : ContentFixture
     {
         Put("m/quad.obj", "# a quad\nv 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nvt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\nf 1/1 2/2 3/3 4/4\n");
         var mesh = Resources.Load<Mesh>("m/quad")!;
-        Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
+        Assert.Equal([0, 2, 1, 0, 3, 2], mesh.Triangles); // the mirror turned the winding, so the fan is reversed
         Assert.Equal(-1f, mesh.Vertices[1].X);
         Assert.Equal(new System.Numerics.Vector2(1, 1), mesh.UV[2]);
         Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));

@@ -61,7 +61,7 @@ internal static class ResourceLoaders
                         return file.EndsWith(".ogg", StringComparison.Ordinal) ? DecodeOgg(bytes) : WavDecoder.DecodeSamples(bytes);
                     }
                 case ResourceKind.Mesh:
-                    return ObjReader.Parse(File.ReadAllText(full, Encoding.UTF8));
+                    return Mesh.FromObj(File.ReadAllText(full, Encoding.UTF8));
                 case ResourceKind.Prefab:
                     return PrefabDefinition.Read(path);
                 case ResourceKind.Material:
@@ -118,12 +118,7 @@ internal static class ResourceLoaders
                     return new AudioClip(channels, rate, samples);
                 }
             case ResourceKind.Mesh:
-                {
-                    var (v, n, uv, t) = ((System.Numerics.Vector3[], System.Numerics.Vector3[], System.Numerics.Vector2[], int[]))raw;
-                    var mesh = new Mesh { Vertices = v, Normals = n, UV = uv, Triangles = t };
-                    mesh.MarkChanged();
-                    return mesh;
-                }
+                return raw;
             case ResourceKind.Prefab:
                 return PrefabAssets.CreateTemplate((PrefabDefinition)raw);
             case ResourceKind.Material:

@@ -1,2 +1,0 @@
-namespace EndToEnd;
-public class PlaceholderTests { [Fact] public void Builds() { } }
