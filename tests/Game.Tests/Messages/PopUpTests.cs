@@ -2,6 +2,7 @@ using Engine.Diagnostics;
 using Engine.InputSystem;
 using Engine.Objects;
 using Engine.UI;
+using Game;
 using UI.Messages;
 
 namespace GameTests.Messages;
@@ -215,4 +216,44 @@ public sealed class PopUpTests : GameTest
     }
 
     private static InfoMesButtonUI View(InfoPopUP p, int i) => p.buttonsParent!.GetChild(i + 1).GameObject.GetComponent<InfoMesButtonUI>()!;
+}
+
+public sealed class PopUpContentTests : GameTest
+{
+    public PopUpContentTests()
+    {
+        MessageManager.ResetForTests();
+        Engine.Content.TypeRegistry.Register(typeof(GameServices).Assembly);
+        Engine.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
+        GameAssets.Loader = (path, type) => Engine.Assets.Resources.Load(path, type);
+    }
+
+    public override void Dispose()
+    {
+        MessageManager.ResetForTests();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_shipped_error_pop_up_opens_on_the_shipped_message_canvas_with_two_buttons()
+    {
+        var canvas = Engine.Assets.Resources.Load<GameObject>("UI/MessageCanvas");
+        Assert.True(canvas is not null, string.Join("\n", AllLogged()));
+        Engine.Objects.EngineObject.Instantiate(canvas!);
+        var yes = 0;
+        var p = MessageManager.GenerateMessage("Warning", "You have saved account, do you want to restore?",
+            [new("Yes", () => yes++, true), new("No", null, true)], false, null, 0, "ErrorPopUp", []);
+        Assert.True(p is not null, string.Join("\n", AllLogged()));
+        Assert.Equal("Warning", p!.headerField!.Value);
+        Assert.False(MessageCanvasMarker.Instance!.loadPanel!.ActiveSelf);
+        Host.RunFrames(30);
+        var row = p.buttonsParent!;
+        Assert.Equal(3, row.ChildCount);
+        var first = row.GetChild(1).GameObject.GetComponent<InfoMesButtonUI>()!;
+        Assert.Equal("Yes", first.valueField!.Value);
+        first.button!.Press();
+        Assert.Equal(1, yes);
+        Assert.True(p.IsDestroyed);
+        Assert.Empty(Logged(LogLevel.Error));
+    }
 }
