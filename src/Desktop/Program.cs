@@ -39,6 +39,7 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
     InAppUpdates.Main.Init();
 }
 
+SampleDialog.InstallIfAsked();
 new RaylibHost(RaylibHostOptions.FromEnvironment()).Run(() =>
 {
     SceneManager.SceneLoaded += AfterFirstScene;

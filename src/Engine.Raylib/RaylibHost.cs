@@ -4,6 +4,8 @@ using Engine.InputSystem;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.Raylib.UI;
+using Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -20,6 +22,7 @@ namespace Engine.Raylib;
 public sealed class RaylibHost
 {
     private RaylibRenderer? renderer;
+    private UiRenderer? ui;
     private string? requestedScreenshot;
     private bool cursorLocked;
 
@@ -54,10 +57,15 @@ public sealed class RaylibHost
         Rl.SetTargetFPS(Math.Max(0, frameRate));
         try
         {
-            renderer = new RaylibRenderer(Options.DefaultFontPath ?? FindBundledFont());
+            var font = Options.DefaultFontPath ?? FindBundledFont();
+            renderer = new RaylibRenderer(font);
+            ui = new UiRenderer(font) { ResolveRenderTexture = renderer.ResolveRenderTexture };
             UpdateScreen();
             Input.UseBackend(new RaylibInput());
+            EventSystem.InputSource = new InputSystemSource();
             EngineRuntime.AddHook(FramePhase.Render, renderer.DrawFrame);
+            // The UI goes over the 3D pass and the screen texts.
+            EngineRuntime.AddHook(FramePhase.Render, ui.Draw, order: 1000);
             setup?.Invoke();
             Loop(ref frameRate);
         }
@@ -65,6 +73,8 @@ public sealed class RaylibHost
         {
             EngineRuntime.NotifyQuit();
             Input.UseBackend(null);
+            ui?.Dispose();
+            ui = null;
             renderer?.Dispose();
             renderer = null;
             Rl.CloseWindow();

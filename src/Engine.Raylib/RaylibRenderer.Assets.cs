@@ -128,6 +128,10 @@ internal sealed partial class RaylibRenderer
         return made;
     }
 
+    /// <summary>The GPU texture of a camera's render target, for UI images that show it.</summary>
+    internal RlTexture? ResolveRenderTexture(Asset asset) =>
+        asset is Engine.Rendering.RenderTexture target ? RenderTarget(target).Texture : null;
+
     private RenderTexture2D RenderTarget(Engine.Rendering.RenderTexture target)
     {
         if (target.Native is NativeTarget n && target.NativeVersion == target.Version) return n.Target;

@@ -44,5 +44,6 @@ public static class GameServices
         StatesBasedActionController.ResetForTests();
         UpgradedEventsSingltone.ResetForTests();
         GameAssets.ResetForTests();
+        UI.Messages.MessageManager.ResetForTests();
     }
 }
