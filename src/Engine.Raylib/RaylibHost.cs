@@ -64,6 +64,9 @@ public sealed class RaylibHost
             Input.UseBackend(new RaylibInput());
             EventSystem.InputSource = new InputSystemSource();
             EngineRuntime.AddHook(FramePhase.Render, renderer.DrawFrame);
+            // CI machines have no sound card: the silent device stands in, with one log line.
+            Engine.Audio.AudioSystem.TryUseDevice(Engine.Raylib.Audio.RaylibAudioDevice.Open);
+            EngineRuntime.AddHook(FramePhase.Render, Engine.Audio.AudioSystem.Update, order: -1000);
             // The UI goes over the 3D pass and the screen texts.
             EngineRuntime.AddHook(FramePhase.Render, ui.Draw, order: 1000);
             setup?.Invoke();
@@ -72,6 +75,8 @@ public sealed class RaylibHost
         finally
         {
             EngineRuntime.NotifyQuit();
+            Engine.Audio.AudioSystem.Device.Dispose();
+            Engine.Audio.AudioSystem.UseDevice(null);
             Input.UseBackend(null);
             ui?.Dispose();
             ui = null;
