@@ -259,8 +259,15 @@ public partial class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Counts pose changes of any transform in the process, so systems that mirror poses (physics)
+    /// can tell in one compare that nothing moved since they last looked.
+    /// </summary>
+    internal static int ChangeCount { get; private set; }
+
     private void MarkDirty()
     {
+        ChangeCount++;
         if (worldDirty) return;
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -203,12 +203,19 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// Brings every collider to its transform. Queries, Move and the physics pass call it first,
     /// so a transform write is seen at once.
     /// </summary>
-    // PERF: a matrix compare per collider per query; fine for hand-built maps, a change counter on
-    // transforms would make it free.
     public void SyncAll()
     {
-        for (var i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        // Only a moved transform or an edited shape needs work; most queries in a frame find neither.
+        var moved = Transform.ChangeCount != syncedChangeCount;
+        syncedChangeCount = Transform.ChangeCount;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (moved || c.ShapeDirty) Sync(c);
+        }
     }
+
+    private int syncedChangeCount = -1;
 
     // ---- the pass ----
 
