@@ -1,0 +1,8 @@
+namespace CharacterModule;
+
+public enum ViewType
+{
+    FirstPerson = 0,
+    ThirdPerson = 1,
+    Remote = 2,
+}

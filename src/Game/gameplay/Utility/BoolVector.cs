@@ -1,0 +1,9 @@
+namespace Utility;
+
+/// <summary>One switch per axis.</summary>
+public class BoolVector
+{
+    public bool x;
+    public bool y;
+    public bool z;
+}
