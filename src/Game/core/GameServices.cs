@@ -44,6 +44,12 @@ public static class GameServices
         StatesBasedActionController.ResetForTests();
         UpgradedEventsSingltone.ResetForTests();
         GameAssets.ResetForTests();
+        ResourcesPreloader.rp_Main.ResetForTests();
+        MusicInGame.ResetForTests();
+        SoundManager.ResetForTests();
+        GlitchEffects.GlitchControl.ResetForTests();
+        Animatronics.AnimatorSynchronizer.ResetForTests();
+        Animatronics.AnimatorRoom.ResetForTests();
         UI.Messages.MessageManager.ResetForTests();
     }
 }
