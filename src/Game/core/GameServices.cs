@@ -51,5 +51,7 @@ public static class GameServices
         Animatronics.AnimatorSynchronizer.ResetForTests();
         Animatronics.AnimatorRoom.ResetForTests();
         UI.Messages.MessageManager.ResetForTests();
+        CharacterModule.MovementServices.ResetForTests();
+        MultiplierSystem.MultiplierMainManager.ResetForTests();
     }
 }
