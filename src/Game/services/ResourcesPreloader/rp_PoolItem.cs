@@ -9,7 +9,9 @@ namespace ResourcesPreloader;
 /// </summary>
 public class rp_PoolItem : Behaviour
 {
-    public bool isRoot;
+    /// <summary>Registered as the marker of its hierarchy root; run-time state, so copies never inherit it.</summary>
+    public bool isRoot { get; private set; }
+
     public string path = "";
 
     public static Dictionary<Transform, rp_PoolItem> allPool = new(ReferenceEqualityComparer.Instance);
