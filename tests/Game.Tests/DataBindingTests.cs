@@ -1,19 +1,13 @@
 using System.Numerics;
 using DataManagingSystem;
 using Engine.Objects;
+using Engine.UI;
 using Helpers;
 
 namespace GameTests;
 
 public class DataBindingTests : GameTest
 {
-    private sealed class Widget : ITextWidget, IFillImage
-    {
-        public List<string> Order { get; init; } = [];
-        public string text { get => field ?? ""; set { field = value; Order.Add("text"); } }
-        public float fillAmount { get; set { field = value; Order.Add("fill"); } }
-    }
-
     private T Display<T>(string id) where T : DataChangeResiever, new()
     {
         var d = new GameObject(typeof(T).Name).AddComponent<T>();
@@ -24,17 +18,34 @@ public class DataBindingTests : GameTest
     [Fact]
     public void A_float_reaches_every_display_in_registration_order_and_shows_short_text()
     {
-        var order = new List<string>();
-        var w = new Widget { Order = order };
-        Display<DCRTextField>("v").field = w;
-        Display<DCRSpriteFill>("v").fill = w;
+        var text = new GameObject("Text", true, rect: true).AddComponent<Text>();
+        var image = new GameObject("Image", true, rect: true).AddComponent<Image>();
+        Display<DCRTextField>("v").field = text;
+        Display<DCRSpriteFill>("v").fill = image;
+        var seen = new List<(string, float)>();
+        // Registered last, so it sees what the two before it have shown.
+        Display<DCREvents>("v").floatEvent.AddListener(_ => seen.Add((text.Value, image.FillAmount)));
         Host.RunFrames(1);
         DataManager.UpdateData("v", 0.9f);
-        Assert.Equal(["text", "fill"], order);
-        Assert.Equal("0.9", w.text);
-        Assert.Equal(0.009f, w.fillAmount, 5);
+        Assert.Equal("0.9", text.Value);
+        Assert.Equal(0.009f, image.FillAmount, 5);
+        Assert.Equal([("0.9", image.FillAmount)], seen);
         DataManager.UpdateData("v", new Vector3(1, 2.5f, 3));
-        Assert.Equal("(1.0, 2.5, 3.0)", w.text);
+        Assert.Equal("(1.0, 2.5, 3.0)", text.Value);
+    }
+
+    [Theory]
+    [InlineData(250f, 1f)]
+    [InlineData(50f, 0.5f)]
+    [InlineData(-5f, 1f)] // negatives are ignored: the fill keeps its value
+    public void Fill_shows_the_share_of_its_maximum_limited_to_whole(float value, float fill)
+    {
+        var image = new GameObject("Image", true, rect: true).AddComponent<Image>();
+        var d = Display<DCRSpriteFill>("f");
+        d.fill = image;
+        Host.RunFrames(1);
+        DataManager.UpdateData("f", value);
+        Assert.Equal(fill, image.FillAmount, 5);
     }
 
     [Theory]

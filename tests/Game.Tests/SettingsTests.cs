@@ -72,18 +72,14 @@ public class SettingsTests : GameTest
         Assert.Equal([false, true], got);
     }
 
-    private sealed class Text : ITextWidget
-    {
-        public string text { get; set; } = "";
-    }
-
     [Theory]
     [InlineData("0.5", "50%")]
     [InlineData("0.125", "12%")]
     public void ToPerctage_rounds_halves_to_even(string input, string expected)
     {
-        var t = new Text { text = input };
+        var t = new Engine.Objects.GameObject("Value", true, rect: true).AddComponent<Engine.UI.Text>();
+        t.Value = input;
         new SettingUIBlock().ToPerctage(t);
-        Assert.Equal(expected, t.text);
+        Assert.Equal(expected, t.Value);
     }
 }

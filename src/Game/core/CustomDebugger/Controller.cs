@@ -4,6 +4,7 @@ using Engine.Objects;
 using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace CustomDebugger;
 
@@ -36,7 +37,7 @@ public class Controller : Behaviour
     /// </summary>
     internal static Func<bool> ChordHeld { get; set; } = KeyChordHeld;
 
-    public INoticeGroup? SmallMessageCanvas;
+    public CanvasGroup? SmallMessageCanvas;
     public float MsgStayTimer = 1.5f;
     public float _MsgStayTimer = 3f;
     public SmallMsgStates MsgState = SmallMsgStates.Wait;
@@ -61,7 +62,7 @@ public class Controller : Behaviour
     }
 
     /// <summary>The notice's opacity, 0 to 1.</summary>
-    public float NoticeAlpha => SmallMessageCanvas?.alpha ?? alpha;
+    public float NoticeAlpha => SmallMessageCanvas?.Alpha ?? alpha;
 
     protected override void Awake()
     {
@@ -144,12 +145,6 @@ public class Controller : Behaviour
                 break;
         }
         alpha = a;
-        if (SmallMessageCanvas is not null) SmallMessageCanvas.alpha = a;
+        if (SmallMessageCanvas is not null) SmallMessageCanvas.Alpha = a;
     }
-}
-
-/// <summary>A UI element group whose opacity can be driven.</summary>
-public interface INoticeGroup
-{
-    float alpha { get; set; }
 }

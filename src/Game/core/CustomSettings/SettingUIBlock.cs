@@ -1,8 +1,8 @@
 using System.Globalization;
 using CustomDebugger;
-using DataManagingSystem;
 using Engine.Content;
 using Engine.Objects;
+using Engine.UI;
 using Helpers;
 
 namespace CustomSettings;
@@ -59,9 +59,9 @@ public class SettingUIBlock : Behaviour
     }
 
     /// <summary>Rewrites the widget's number as a whole percentage (halves to even).</summary>
-    public void ToPerctage(ITextWidget target)
+    public void ToPerctage(Text target)
     {
-        var number = double.Parse(target.text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        target.text = Math.Round(number * 100, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
+        var number = double.Parse(target.Value, NumberStyles.Float, CultureInfo.InvariantCulture);
+        target.Value = Math.Round(number * 100, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
     }
 }

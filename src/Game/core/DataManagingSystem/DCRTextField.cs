@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 using Helpers;
 
 namespace DataManagingSystem;
@@ -7,7 +8,7 @@ namespace DataManagingSystem;
 public class DCRTextField : PulsingResiever
 {
     public string format = "{0}";
-    public ITextWidget? field;
+    public Text? field;
     public bool valueMoreThanZero;
 
     public override void DataChanged(float SingleData)
@@ -24,7 +25,7 @@ public class DCRTextField : PulsingResiever
 
     private void Show(object value)
     {
-        if (field is not null) field.text = TextFormat.Format(format, value);
+        if (field is not null) field.Value = TextFormat.Format(format, value);
         DataUpdated();
     }
 }
