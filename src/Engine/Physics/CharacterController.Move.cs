@@ -61,6 +61,9 @@ public sealed partial class CharacterController
             // Stepping needs ground under the capsule: the last Move's, or what push-out just found.
             var grounded = IsGrounded || (flags & CollisionFlags.Below) != 0;
             if (length > 0f && length >= MinMoveDistance) pos = Slide(world, pos, motion, grounded);
+            // Rule: a capsule that stood on the ground and moves without rising stays on it while
+            // the ground is within two skins below; a mostly sideways sweep would not reach it.
+            if (grounded && motion.Y <= 0f && (flags & CollisionFlags.Below) == 0) pos = KeepGround(world, pos);
 
             Transform.Position += pos - original;
             world.Sync(this);
@@ -78,6 +81,15 @@ public sealed partial class CharacterController
         {
             inMove = false;
         }
+    }
+
+    private Vector3 KeepGround(PhysicsWorld world, Vector3 pos)
+    {
+        if (!Sweep(world, pos, new Vector3(0f, -2f * SkinWidth, 0f), out var ground)) return pos;
+        if (ground.Point.Y >= pos.Y - HalfSegment - 1e-3f) return pos;
+        pos.Y -= Math.Clamp(ground.Distance - SkinWidth, 0f, 2f * SkinWidth);
+        Record(ground, pos);
+        return pos;
     }
 
     private bool AcceptsSolid(IDynamicTreeProxy proxy) =>
