@@ -51,6 +51,14 @@ public static class GameServices
         Animatronics.AnimatorSynchronizer.ResetForTests();
         Animatronics.AnimatorRoom.ResetForTests();
         UI.Messages.MessageManager.ResetForTests();
+        HttpNetworking.hnet_Main.ResetForTests();
+        Utility.SavingStorage.ResetForTests();
+        Helpers.ServerTimePinger.ResetForTests();
+        Utility.SyncSaves.ResetForTests();
+        SortedScriptable.ResetForTests();
+        DataBaseSystem.ServerStorageLoader.ResetForTests();
+        Leaderboards.lb_Main.ResetForTests();
+        SocialSystem.SocialApiMain.ResetForTests();
         CharacterModule.MovementServices.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
     }

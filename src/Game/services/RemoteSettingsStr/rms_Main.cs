@@ -52,6 +52,54 @@ public static class rms_Main
         }
     }
 
+    /// <summary>True once a load was handled.</summary>
+    public static bool Loaded { get; private set; }
+
+    /// <summary>True once <see cref="Init"/> ran.</summary>
+    public static bool Initialized { get; private set; }
+
+    /// <summary>Seconds until the next periodic request. Main thread.</summary>
+    public static float UpdateTimer { get; set; } = 900f;
+
+    /// <summary>Raised when a load was handled. Nothing in the game listens.</summary>
+    public static event EventHandler<LoadCompleteEventArgs>? LoadComplete;
+
+    /// <summary>The remote-settings boot step: fills the storage and asks for fresh values. A second call is ignored.</summary>
+    public static void Init(bool connectionReached)
+    {
+        if (Initialized)
+        {
+            Log.Warning("<rms_Main> [Init] Already initialised.");
+            return;
+        }
+        Initialized = true;
+        StorageObject.Init(connectionReached);
+        UpdateTimer = Parameters?.DataUpdateTimer ?? new rms_Parameters().DataUpdateTimer;
+    }
+
+    public static void RequestData()
+    {
+        UpdateTimer = Parameters?.DataUpdateTimer ?? new rms_Parameters().DataUpdateTimer;
+        StorageObject.RequestData();
+    }
+
+    /// <summary>A storage handled a load. With nobody listening the next request comes 5 s later.</summary>
+    public static void LoadHandler(object? source, bool status)
+    {
+        Loaded = true;
+        var handlers = LoadComplete;
+        if (handlers is not null)
+        {
+            UpdateTimer = Parameters?.DataUpdateTimer ?? new rms_Parameters().DataUpdateTimer;
+            handlers(source, new LoadCompleteEventArgs { wasUpdatedFromServer = status });
+        }
+        else
+        {
+            UpdateTimer = 5f;
+            Log.Info("<rms_Main> [LoadHandler] Handler is null");
+        }
+    }
+
     public static bool Exist(string key) => StorageObject.Exist(key);
     public static int GetInt(string key) => StorageObject.GetInt(key);
     public static bool GetBool(string key) => StorageObject.GetBool(key);
@@ -65,6 +113,10 @@ public static class rms_Main
             storageObject = null;
             lastParameters = null;
         }
+        Loaded = false;
+        Initialized = false;
+        UpdateTimer = 900f;
+        LoadComplete = null;
     }
 
     private static IRemoteStorage MakeStorage()
@@ -76,4 +128,10 @@ public static class rms_Main
         Log.Error("<rms_Main> [StorageObject] Storage class " + name + " doesn't exist.");
         return new rms_SelfStorage();
     }
+}
+
+/// <summary>What a handled settings load reports.</summary>
+public class LoadCompleteEventArgs : EventArgs
+{
+    public bool wasUpdatedFromServer;
 }

@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Text.Json;
 using Engine.Diagnostics;
+using Engine.Platform;
+using HttpNetworking;
 
 namespace RemoteSettingsStr.Storages;
 
@@ -14,17 +17,86 @@ public class rms_SelfStorage : IRemoteStorage
 
     public Dictionary<string, object> Storage { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The last reply text applied; a reply equal to it changes nothing.</summary>
+    public string LastLoadedString { get; private set; } = "";
+
+    /// <summary>
+    /// Fills the store with the asset's defaults; online it then asks the backend twice, offline it
+    /// reports the defaults at once and asks once.
+    /// </summary>
     public virtual void Init(bool connectionReached)
     {
         var parameters = rms_Main.Parameters;
-        if (parameters is null) return;
-        lock (gate)
-            foreach (var p in parameters.Parameters)
-                Storage[p.Key] = p.Value;
+        if (parameters is not null)
+        {
+            lock (gate)
+                foreach (var p in parameters.Parameters)
+                    Storage[p.Key] = p.Value;
+        }
+        if (connectionReached)
+        {
+            RequestData();
+            RequestData();
+        }
+        else
+        {
+            ResponseData(null);
+            RequestData();
+        }
     }
 
-    // TODO: the GetSettings request joins here once the HTTP client exists; until then the defaults stand.
-    public virtual void RequestData() => Log.Info("<rms_SelfStorage> [RequestData]");
+    public virtual void RequestData()
+    {
+        Log.Info("<rms_SelfStorage> [RequestData]");
+        hnet_Main.Send(hnet_Parameters.RequestTypes.GetSettings, ResponseData, null);
+    }
+
+    /// <summary>
+    /// Takes a settings reply: a new one replaces the whole store. A missing reply, or one that is not
+    /// {"GlobalArray": {key: text}}, leaves the store as it was. The load is reported either way.
+    /// </summary>
+    public void ResponseData(string? s)
+    {
+        Log.Info("<rms_SelfStorage> [ResponseData] Data: " + s);
+        if (s is null)
+        {
+            Log.Error("<rms_SelfStorage> [ResponseData] Response is null");
+        }
+        else
+        {
+            if (s == LastLoadedString) return;
+            LastLoadedString = s;
+            var values = Read(s);
+            if (values is not null)
+            {
+                ReplaceAll(values);
+                if (Exist("settings_TargetFrameRate")) Application.TargetFrameRate = GetInt("settings_TargetFrameRate");
+            }
+        }
+        rms_Main.LoadHandler(null, true);
+    }
+
+    private static Dictionary<string, string>? Read(string s)
+    {
+        try
+        {
+            var data = hnet_Json.Read<RemoteData>(s.Length > 0 ? s[1..] : s);
+            // A reply without the array must not empty the store.
+            if (data.GlobalArray is null) throw new JsonException("\"GlobalArray\" is missing.");
+            return data.GlobalArray;
+        }
+        catch (JsonException e)
+        {
+            Log.Error("<rms_SelfStorage> [ResponseData] Reply can't be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The settings reply.</summary>
+    public class RemoteData
+    {
+        public Dictionary<string, string>? GlobalArray;
+    }
 
     /// <summary>Replaces every value by the given texts, as a fresh reply does.</summary>
     public void ReplaceAll(IEnumerable<KeyValuePair<string, string>> values)
