@@ -75,8 +75,7 @@ public sealed class RaylibHost
         finally
         {
             EngineRuntime.NotifyQuit();
-            Engine.Audio.AudioSystem.Device.Dispose();
-            Engine.Audio.AudioSystem.UseDevice(null);
+            Engine.Audio.AudioSystem.Shutdown();
             Input.UseBackend(null);
             ui?.Dispose();
             ui = null;

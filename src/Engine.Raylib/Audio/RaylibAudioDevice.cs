@@ -26,7 +26,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
         {
-            Rl.CloseAudioDevice();
             throw new InvalidOperationException("the sound card could not be opened");
         }
         return new RaylibAudioDevice();

@@ -37,6 +37,14 @@ public static class AudioSystem
         }
     }
 
+    /// <summary>Closes the current device and goes silent; hosts call it on the way out.</summary>
+    public static void Shutdown()
+    {
+        var closing = device;
+        device = new SilentAudioDevice();
+        closing.Dispose();
+    }
+
     /// <summary>Called by the host once per frame.</summary>
     public static void Update() => device.Update();
 
