@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private readonly string? filePath;
     private readonly List<KeyValuePair<string, string>> headers = [];
     private CancellationTokenSource? cancel;
+    private Task? work;
     private Outcome? finished;
     private long received;
     private long expected = -1;
@@ -126,7 +127,7 @@ public sealed class WebRequest : IDisposable
         if (TimeoutSeconds > 0f) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var token = cancel.Token;
         var client = WebRequestClient.Current;
-        _ = Task.Run(() => RunAsync(client, uri, token), CancellationToken.None);
+        work = Task.Run(() => RunAsync(client, uri, token), CancellationToken.None);
     }
 
     /// <summary>Stops a running request at once: it is done with <see cref="WebRequestResult.Aborted"/> and "Request aborted". Main thread.</summary>
@@ -154,6 +155,17 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Replaces the process's HTTP client by one over <paramref name="handler"/> (null: the default). For tests.</summary>
     public static void UseHandler(HttpMessageHandler? handler) => WebRequestClient.Use(handler);
+
+    /// <summary>
+    /// Blocks until every running request has its answer (or failure) ready for the next frame's
+    /// poll, or <paramref name="timeout"/> passes; false on timeout. For tests and tools that step
+    /// frames faster than real time. Main thread.
+    /// </summary>
+    public static bool WaitForAnswers(TimeSpan timeout)
+    {
+        var pending = WebRequestPump.Pending().Select(r => r.work).OfType<Task>().ToArray();
+        return pending.Length == 0 || Task.WaitAll(pending, timeout);
+    }
 
     /// <summary>Takes the background result once it is there; false while still running.</summary>
     internal bool TryComplete()

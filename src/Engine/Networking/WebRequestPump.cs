@@ -30,6 +30,9 @@ internal static class WebRequestPump
 
     public static void Untrack(WebRequest request) => Running.Remove(request);
 
+    public static WebRequest[] Pending() =>
+        hook is not null && ReferenceEquals(lifecycle, EngineRuntime.Lifecycle) ? [.. Running] : [];
+
     private static void Poll()
     {
         if (Running.Count == 0) return;

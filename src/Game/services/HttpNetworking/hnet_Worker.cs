@@ -129,6 +129,8 @@ public class hnet_Worker : Behaviour
             yield break;
         }
 
+        // Counting starts with the first frame after the post went out.
+        yield return null;
         var timer = 0f;
         var aborted = false;
         while (!request.IsDone)
