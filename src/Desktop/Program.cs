@@ -28,8 +28,11 @@ SceneManager.UseSource(new ContentSceneSource());
 // 3. The integrated servers, unless the game plays offline or uses servers elsewhere.
 await using var servers = await IntegratedServers.StartAsync(options);
 
-// 4. The game's core services, before the first scene.
-Game.GameServices.BeforeFirstScene(logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
+// 4. The game's core services, before the first scene. Analytics go to a local file; the stand-in
+// reports itself active at once, as the real service does after its start-up.
+var analytics = new AppMetricaStratum.FileAnalyticsSdk();
+Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
+analytics.Activate();
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)
