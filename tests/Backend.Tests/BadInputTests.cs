@@ -67,11 +67,18 @@ public sealed class BadInputTests(TestServer server) : IClassFixture<TestServer>
         var (path, content, expected) = Cases[what];
         var before = server.Snapshot();
 
-        var (status, reason) = await server.Send(new HttpRequestMessage(HttpMethod.Post, server.Url + path) { Content = content() });
-
-        Assert.True(expected == status, $"{what}: {status} {reason}");
-        Assert.NotEmpty(reason);
-        Assert.DoesNotContain("error code", reason);
+        try
+        {
+            var (status, reason) = await server.Send(new HttpRequestMessage(HttpMethod.Post, server.Url + path) { Content = content() });
+            Assert.True(expected == status, $"{what}: {status} {reason}");
+            Assert.NotEmpty(reason);
+            Assert.DoesNotContain("error code", reason);
+        }
+        catch (HttpRequestException) when (expected == HttpStatusCode.RequestEntityTooLarge)
+        {
+            // The server may answer and close before the client has written the whole body; the
+            // client then sees the closed connection instead of the answer. Still a refusal.
+        }
         Assert.Equal(before, server.Snapshot());
     }
 

@@ -112,6 +112,8 @@ public static class Resources
                 return request;
             }
         var rootNow = Root;
+        BackgroundWork.Begin();
+        request.Completed += _ => BackgroundWork.End();
         Task.Run(() =>
         {
             try

@@ -123,6 +123,7 @@ public static class EngineRuntime
         Tasks = new TaskScheduler();
         foreach (var h in Hooks) h.Clear();
         MainThread.Clear();
+        BackgroundWork.Reset();
         SceneManager.Reset();
         Time.Reset();
         InFrame = false;

@@ -16,14 +16,25 @@ public sealed class HeadlessHost
         for (var i = 0; i < count; i++) EngineRuntime.Tick(FixedDelta);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/> ran out first.</summary>
+    /// <summary>The most real time a run waits past its frame budget for background work.</summary>
+    public TimeSpan BackgroundWorkPatience { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/>
+    /// ran out first. Frames don't wait for the clock, so while engine reads run on workers
+    /// (<see cref="BackgroundWork"/>) each frame also gives them a millisecond, and the budget
+    /// stretches for them up to <see cref="BackgroundWorkPatience"/>.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; ; i++)
         {
             if (condition()) return true;
+            var waiting = BackgroundWork.Pending > 0;
+            if (i >= maxFrames && (!waiting || started.Elapsed > BackgroundWorkPatience)) return false;
+            if (waiting) Thread.Sleep(1);
             EngineRuntime.Tick(FixedDelta);
         }
-        return condition();
     }
 }

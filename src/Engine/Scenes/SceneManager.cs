@@ -112,6 +112,8 @@ public static class SceneManager
     {
         var op = new SceneLoadOperation(name, mode);
         var progress = new Progress(op);
+        BackgroundWork.Begin();
+        op.Completed += _ => BackgroundWork.End();
         op.Preparing = Task.Run(() => PrepareChecked(name, progress));
         Pending.Add(op);
         return op;
