@@ -248,6 +248,23 @@ public sealed class InputMapTests : MovementFixture
     }
 
     [Fact]
+    public void The_players_sensitivity_setting_scales_mouse_look()
+    {
+        CustomSettings.SettingGroups.DefaultSettings.Add(new CustomSettings.SettingContainer { key = "MouseSensitivity", value = 2f });
+        var init = new GameObject("devices").AddComponent<ExternalInputInitializer>();
+        init.lockCursor = false;
+        init.mouseSensitivity = 0.1f;
+        Frames(1);
+        Sim.MoveMouseBy(new Vector2(10, 0));
+        Frames(1);
+        Assert.Equal(2f, Input.GetAxis(ExternalInputInitializer.LookXAxis), 0.0001f);
+        CustomSettings.Settings.SetSetting("MouseSensitivity", 0.5f);
+        Sim.MoveMouseBy(new Vector2(10, 0));
+        Frames(1);
+        Assert.Equal(0.5f, Input.GetAxis(ExternalInputInitializer.LookXAxis), 0.0001f);
+    }
+
+    [Fact]
     public void Throw_button_raises_the_bus_event()
     {
         var raised = 0;

@@ -1,6 +1,7 @@
 using Engine.InputSystem;
 using Engine.Objects;
 using CharacterModule;
+using CustomSettings;
 
 namespace ExternalInputManagement;
 
@@ -9,7 +10,7 @@ namespace ExternalInputManagement;
 /// moving, the mouse for looking (with the cursor locked while playing; Escape frees it, a click
 /// takes it again), Space or the gamepad's south button for jumping. A key switches the view.
 /// </summary>
-public class ExternalInputInitializer : Behaviour
+public class ExternalInputInitializer : Behaviour, ISettingChangeListener
 {
     public const string MoveXAxis = "Vorn Move X";
     public const string MoveYAxis = "Vorn Move Y";
@@ -21,6 +22,11 @@ public class ExternalInputInitializer : Behaviour
 
     /// <summary>Look input per pixel of mouse movement.</summary>
     public float mouseSensitivity = 0.15f;
+
+    /// <summary>The player's setting that scales <see cref="mouseSensitivity"/> (1 when absent).</summary>
+    public string sensitivitySetting = "MouseSensitivity";
+
+    private float sensitivityScale = 1f;
 
     public bool invertMouseY;
     public bool lockCursor = true;
@@ -38,7 +44,17 @@ public class ExternalInputInitializer : Behaviour
         ExternalInputManager.Map(ExtAxes.VRotate, InputSources.Axis, LookYAxis);
         ExternalInputManager.Map(ExtAxes.Jump, InputSources.Axis, "Jump");
         if (lockCursor) Input.CursorLocked = true;
+        if (sensitivitySetting.Length > 0) Settings.RegisterListener(this);
     }
+
+    public void SettingChanged(string id, float value, bool force)
+    {
+        if (id != sensitivitySetting || !mapDesktopDevices || value <= 0f) return;
+        sensitivityScale = value;
+        DefineAxes();
+    }
+
+    public bool CheckNull() => IsDestroyed;
 
     /// <summary>The named axes the desktop map reads; the look axes turn up-movement into a negative pitch.</summary>
     public void DefineAxes()
@@ -46,8 +62,8 @@ public class ExternalInputInitializer : Behaviour
         Input.DefineAxis(new InputAxis(MoveXAxis) { GamepadAxis = GamepadAxis.LeftX });
         // Stick forward is up on the device: the engine reports it as positive.
         Input.DefineAxis(new InputAxis(MoveYAxis) { GamepadAxis = GamepadAxis.LeftY });
-        Input.DefineAxis(new InputAxis(LookXAxis) { Source = AxisSource.MouseX, Sensitivity = mouseSensitivity });
-        Input.DefineAxis(new InputAxis(LookYAxis) { Source = AxisSource.MouseY, Sensitivity = mouseSensitivity, Invert = !invertMouseY });
+        Input.DefineAxis(new InputAxis(LookXAxis) { Source = AxisSource.MouseX, Sensitivity = mouseSensitivity * sensitivityScale });
+        Input.DefineAxis(new InputAxis(LookYAxis) { Source = AxisSource.MouseY, Sensitivity = mouseSensitivity * sensitivityScale, Invert = !invertMouseY });
         Input.DefineAxis(new InputAxis(BrakeAxis)
         {
             PositiveKeys = [brakeKey],
