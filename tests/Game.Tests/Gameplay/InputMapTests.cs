@@ -265,6 +265,22 @@ public sealed class InputMapTests : MovementFixture
     }
 
     [Fact]
+    public void The_pointer_jump_of_locking_the_cursor_does_not_throw_the_view()
+    {
+        var init = new GameObject("devices").AddComponent<ExternalInputInitializer>();
+        init.lockSettleFrames = 2;
+        Frames(1);
+        Assert.True(Input.CursorLocked);
+        Sim.MoveMouseBy(new Vector2(400, -300));
+        Frames(1);
+        Assert.Equal(0f, Input.GetAxis(ExternalInputInitializer.LookXAxis));
+        Frames(2);
+        Sim.MoveMouseBy(new Vector2(10, 0));
+        Frames(1);
+        Assert.Equal(10f * init.mouseSensitivity, Input.GetAxis(ExternalInputInitializer.LookXAxis), 0.0001f);
+    }
+
+    [Fact]
     public void Throw_button_raises_the_bus_event()
     {
         var raised = 0;

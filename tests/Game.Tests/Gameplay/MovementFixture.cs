@@ -26,6 +26,7 @@ public abstract class MovementFixture : GameTest
     protected MovementFixture() : base(1f / 60f)
     {
         Sim = new SimulatedInput();
+        Input.Reset();
         Input.UseBackend(Sim);
     }
 

@@ -1,5 +1,6 @@
 using Engine.InputSystem;
 using Engine.Objects;
+using Engine.Runtime;
 using CharacterModule;
 using CustomSettings;
 
@@ -27,6 +28,15 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
     public string sensitivitySetting = "MouseSensitivity";
 
     private float sensitivityScale = 1f;
+    private bool wasLocked;
+    private bool muted;
+    private int lockFrame;
+
+    /// <summary>
+    /// Frames of mouse look dropped after the cursor locks: the lock recentres the pointer, and
+    /// that jump would arrive as one large movement and throw the view.
+    /// </summary>
+    public int lockSettleFrames = 2;
 
     public bool invertMouseY;
     public bool lockCursor = true;
@@ -44,6 +54,7 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
         ExternalInputManager.Map(ExtAxes.VRotate, InputSources.Axis, LookYAxis);
         ExternalInputManager.Map(ExtAxes.Jump, InputSources.Axis, "Jump");
         if (lockCursor) Input.CursorLocked = true;
+        WatchLock();
         if (sensitivitySetting.Length > 0) Settings.RegisterListener(this);
     }
 
@@ -62,8 +73,8 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
         Input.DefineAxis(new InputAxis(MoveXAxis) { GamepadAxis = GamepadAxis.LeftX });
         // Stick forward is up on the device: the engine reports it as positive.
         Input.DefineAxis(new InputAxis(MoveYAxis) { GamepadAxis = GamepadAxis.LeftY });
-        Input.DefineAxis(new InputAxis(LookXAxis) { Source = AxisSource.MouseX, Sensitivity = mouseSensitivity * sensitivityScale });
-        Input.DefineAxis(new InputAxis(LookYAxis) { Source = AxisSource.MouseY, Sensitivity = mouseSensitivity * sensitivityScale, Invert = !invertMouseY });
+        Input.DefineAxis(new InputAxis(LookXAxis) { Source = AxisSource.MouseX, Sensitivity = MouseScale });
+        Input.DefineAxis(new InputAxis(LookYAxis) { Source = AxisSource.MouseY, Sensitivity = MouseScale, Invert = !invertMouseY });
         Input.DefineAxis(new InputAxis(BrakeAxis)
         {
             PositiveKeys = [brakeKey],
@@ -71,6 +82,25 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
             Sensitivity = 1000f,
             Gravity = 1000f,
         });
+    }
+
+    private float MouseScale => muted ? 0f : mouseSensitivity * sensitivityScale;
+
+    private void WatchLock()
+    {
+        var locked = Input.CursorLocked;
+        if (locked && !wasLocked && lockCursor && lockSettleFrames > 0)
+        {
+            muted = true;
+            lockFrame = Time.FrameCount;
+            DefineAxes();
+        }
+        else if (muted && Time.FrameCount - lockFrame > lockSettleFrames)
+        {
+            muted = false;
+            DefineAxes();
+        }
+        wasLocked = locked;
     }
 
     protected override void Update()
@@ -81,6 +111,7 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
             if (Input.BackKeyDown) Input.CursorLocked = false;
             else if (!Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)) Input.CursorLocked = true;
         }
+        WatchLock();
         if (Input.GetKeyDown(viewKey) || Input.GetGamepadButtonDown(GamepadButton.North)) ViewChange.Instance?.SwapView();
     }
 
