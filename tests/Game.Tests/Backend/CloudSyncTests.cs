@@ -150,4 +150,19 @@ public class CloudSyncTests : BackendTest
         Frame(2);
         Assert.Equal(raised, count);
     }
+
+    [Theory]
+    [InlineData("error code: 1 (no such user)")]
+    [InlineData("{\"Data\":\"{}\",\"ResponseCode\":0}")]
+    [InlineData("{\"Data\":")]
+    public void The_restore_offer_shows_nothing_without_a_saved_account(string reply)
+    {
+        Fake.EnqueueMarked(reply);
+        var finished = 0;
+        SyncSaves.CheckAndResolveSaveConflicts(() => finished++);
+        Frame(4);
+        Assert.Equal(1, Fake.Snapshot().Count(s => s.Path == "/server/user/get"));
+        Assert.False(UI.Messages.MessageManager.PopUpIsOpened);
+        Assert.Equal(0, finished);
+    }
 }
