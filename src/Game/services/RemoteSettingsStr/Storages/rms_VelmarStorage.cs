@@ -8,9 +8,36 @@ public class rms_VelmarStorage : IRemoteStorage
     /// <summary>The platform's remote configuration; an empty one when the platform has none.</summary>
     public static IRemoteConfigService Service { get; set; } = new EmptyRemoteConfig();
 
-    public virtual void Init(bool connectionReached) { }
+    /// <summary>
+    /// Listens for the service's fetch notifications; the flag is not used, the service fetches by
+    /// itself. A service that cannot notify never would, so the load is reported at once.
+    /// </summary>
+    public virtual void Init(bool connectionReached)
+    {
+        if (Service is IRemoteConfigFetcher fetcher)
+        {
+            fetcher.Completed += CompleteListener;
+            fetcher.Updated += UpdateListener;
+        }
+        else
+        {
+            rms_Main.LoadHandler(null, false);
+        }
+    }
 
-    public virtual void RequestData() { }
+    public virtual void RequestData()
+    {
+        (Service as IRemoteConfigFetcher)?.FetchNow();
+        Log.Info("<rms_VelmarStorage> [RequestData]");
+    }
+
+    private static void CompleteListener(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
+    {
+        Log.Info("<rms_VelmarStorage> [CompleteListener] wasUpdatedFromServer: " + wasUpdatedFromServer + "; settingsChanged: " + settingsChanged + "; serverResponse: " + serverResponse);
+        rms_Main.LoadHandler(null, wasUpdatedFromServer);
+    }
+
+    private static void UpdateListener() => Log.Info("<rms_VelmarStorage> [UpdateListener]");
 
     public bool Exist(string key)
     {
@@ -48,4 +75,15 @@ public interface IRemoteConfigService
     bool GetBool(string key);
     float GetFloat(string key);
     string GetString(string key);
+}
+
+/// <summary>A remote-configuration service that fetches and says when it is done (on the main thread).</summary>
+public interface IRemoteConfigFetcher
+{
+    /// <summary>wasUpdatedFromServer, settingsChanged, serverResponse.</summary>
+    event Action<bool, bool, int>? Completed;
+
+    event Action? Updated;
+
+    void FetchNow();
 }
