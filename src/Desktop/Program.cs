@@ -43,8 +43,10 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
 }
 
 SampleDialog.InstallIfAsked();
-new RaylibHost(RaylibHostOptions.FromEnvironment()).Run(() =>
+var host = new RaylibHost(RaylibHostOptions.FromEnvironment());
+host.Run(() =>
 {
+    ScriptedPlay.InstallIfAsked(host);
     SceneManager.SceneLoaded += AfterFirstScene;
     SceneManager.LoadScene(0);
 });
