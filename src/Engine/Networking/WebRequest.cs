@@ -127,6 +127,8 @@ public sealed class WebRequest : IDisposable
         if (TimeoutSeconds > 0f) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var token = cancel.Token;
         var client = WebRequestClient.Current;
+        // Counted as background work, so headless runs give the answer real time to arrive.
+        BackgroundWork.Begin();
         work = Task.Run(() => RunAsync(client, uri, token), CancellationToken.None);
     }
 
@@ -264,6 +266,7 @@ public sealed class WebRequest : IDisposable
             }
         }
         Volatile.Write(ref finished, outcome);
+        BackgroundWork.End();
     }
 
     private async Task CopyAsync(Stream from, Stream to, CancellationToken token)
