@@ -57,8 +57,13 @@ public class BootLoaderTests : GameTest
         // Each frame's total counts the group just completed plus its own full progress.
         Assert.Equal([2f / 3, 1f, 1f], progress.Take(3));
         Assert.NotNull(loader.MenuLoad);
-        Host.RunUntil(() => SceneManager.GetSceneByName("Menu") is not null, 50);
-        Assert.NotNull(SceneManager.GetSceneByName("Menu"));
+        // The scene is read on a worker, so the frames it takes depend on the machine: wait on the load, bounded.
+        var loaded = SpinWait.SpinUntil(() =>
+        {
+            Host.RunFrames(1);
+            return SceneManager.GetSceneByName("Menu") is not null;
+        }, TimeSpan.FromSeconds(10));
+        Assert.True(loaded, "the menu did not load");
     }
 
     [Fact]
