@@ -33,6 +33,8 @@ await using var servers = await IntegratedServers.StartAsync(options);
 var analytics = new AppMetricaStratum.FileAnalyticsSdk();
 Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
 analytics.Activate();
+// No address means offline: the boot's first step finds no backend and the rest runs without it.
+HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)
