@@ -54,7 +54,8 @@ public sealed class PersistentCall
 
     /// <summary>
     /// The methods content may call: instance methods of the target's own classes (not the engine's
-    /// object base classes), not property accessors or generic, with 0 or 1 plain parameter.
+    /// object base classes), not generic, with 0 or 1 plain parameter. Of the property accessors
+    /// only public setters, named "set_" + the property, so content can switch a flag property.
     /// </summary>
     internal static IEnumerable<MethodInfo> Callable(Type componentType, string name)
     {
@@ -62,7 +63,8 @@ public sealed class PersistentCall
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                if (m.IsSpecialName && !(m.IsPublic && m.Name.StartsWith("set_", StringComparison.Ordinal))) continue;
                 var ps = m.GetParameters();
                 if (ps.Length > 1 || (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].IsOut))) continue;
                 yield return m;

@@ -30,4 +30,29 @@ public class SceneEventTests : ContentFixture
         ev.Invoke("again");
         Assert.Equal(["B.Say:fixed"], Journal);
     }
+
+    [Theory]
+    [InlineData("set_Armed", null)]
+    [InlineData("set_Hidden", "no method")]
+    [InlineData("get_Armed", "no method")]
+    public void Content_may_call_a_public_property_setter_but_no_other_accessor(string method, string? refused)
+    {
+        const string P = "Engine.Tests.Content.Probe";
+        Put("scenes/S.scene.json", $$"""
+            { 'objects': [ { 'id': 'p', 'name': 'P', 'components': [ { 'type': '{{P}}',
+                'onDone': [ { 'target': { '$ref': 'p', 'component': '{{P}}' }, 'method': '{{method}}', 'arg': true } ] } ] } ] }
+            """);
+        Engine.Scenes.SceneManager.UseSource(new ContentSceneSource());
+        if (refused is not null)
+        {
+            var e = Assert.ThrowsAny<ContentException>(() => new ContentSceneSource().Prepare("S"));
+            Assert.Contains("onDone", e.Message);
+            return;
+        }
+        Engine.Scenes.SceneManager.LoadScene("S");
+        Frames(1);
+        var probe = Engine.Scenes.Finder.First<Probe>()!;
+        probe.onDone.Invoke();
+        Assert.True(probe.Armed);
+    }
 }

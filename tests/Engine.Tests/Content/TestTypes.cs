@@ -34,6 +34,11 @@ public sealed class Probe : Behaviour
 
     public float speed;
     public int hits;
+
+    /// <summary>A switch content sets through its setter.</summary>
+    public bool Armed { get; set; }
+
+    internal int Hidden { get; set; }
     public bool flag;
     public string label = "";
     public Mood mood;
