@@ -61,5 +61,12 @@ public static class GameServices
         SocialSystem.SocialApiMain.ResetForTests();
         CharacterModule.MovementServices.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
+        Gameplay.GameplayManager.ResetForTests();
+        Gameplay.RespawnManager.ResetForTests();
+        GameplayElement.GameplayElement.ResetForTests();
+        MapsSystem.MapLoader.ResetForTests();
+        MapsSystem.MapsManager.ResetForTests();
+        NetworkInstantiator.NetworkInstantiator.ResetForTests();
+        MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();
     }
 }

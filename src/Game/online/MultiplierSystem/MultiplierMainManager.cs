@@ -9,7 +9,7 @@ namespace MultiplierSystem;
 /// The room facade the gameplay calls. Without a session (no connection, no room) nothing is in
 /// a room: no view is found and nothing is sent. Main thread only.
 /// </summary>
-public static class MultiplierMainManager
+public static partial class MultiplierMainManager
 {
     private static readonly Dictionary<Transform, NetworkView?> views = [];
 
@@ -18,7 +18,13 @@ public static class MultiplierMainManager
 
     public static RoomType currentMode
     {
-        get => Session?.CurrentMode ?? RoomType.ofline;
+        get => Session?.CurrentMode ?? requestedMode;
+        set
+        {
+            // Written by the map launcher before the map loads; the room search reads it.
+            requestedMode = value;
+            if (Session is RoomSession s) s.CurrentMode = value;
+        }
     }
 
     public static bool IsInRoom => Session?.IsInRoom ?? false;
@@ -63,6 +69,7 @@ public static class MultiplierMainManager
     {
         Session = null;
         views.Clear();
+        ResetRooms();
     }
 
     // Found once and cached per transform; a destroyed transform leaves the cache.

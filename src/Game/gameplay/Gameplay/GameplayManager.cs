@@ -1,0 +1,96 @@
+using CharacterModule;
+using CustomDebugger;
+using DataManagingSystem;
+using Engine.Objects;
+using Engine.Scenes;
+using MapsSystem;
+using MultiplierSystem;
+using MultiplierSystem.ChatSystem;
+using EngineTime = Engine.Runtime.Time;
+
+namespace Gameplay;
+
+/// <summary>
+/// Runs the play in a map: the run timer, the local character placed at the map's spawn point when
+/// the room is joined (every map is played in a room, also offline), the in-play music, the join
+/// lines in the chat, and the way back to the menu.
+/// </summary>
+public class GameplayManager : Behaviour, IMultiplierListener
+{
+    public const string TimeBinding = "GameProgressTime";
+    public const string LocalPlayerName = "local_player";
+
+    public string baseSceneName = "";
+    public string characterResourceName = "";
+    public GameObject? loadingSplash;
+
+    private readonly List<RoomType> _controlledTypes = [RoomType.ofline, RoomType.standardMP, RoomType.race];
+
+    /// <summary>Seconds of the current run, from the last start or <see cref="Reset"/>.</summary>
+    public static float GameProgressTime;
+
+    public static GameObject? LocalPlayer { get; private set; }
+
+    public static CameraManager? LocalPlayerCamera { get; private set; }
+
+    public void Reset() => GameProgressTime = 0f;
+
+    public void Exit()
+    {
+        if (loadingSplash is not null) loadingSplash.SetActive(true);
+        MultiplierMainManager.LeaveRoom();
+        SceneManager.LoadScene(baseSceneName);
+    }
+
+    public bool CheckNull() => !this.Exists();
+
+    public List<RoomType> ControlledTypes() => _controlledTypes;
+
+    public void MSOnJoinedRoom() => MapLoader.Load(_ => Spawn());
+
+    public void MSPlayerConnectionChanged(UserInfo user, bool connected)
+    {
+        if (connected) ChatingManager.SendMessage(MessageType.eventMessage, user.name + " joined!", null);
+    }
+
+    protected override void Start()
+    {
+        GameProgressTime = 0f;
+        MultiplierMainManager.RegisterListener(this);
+    }
+
+    protected override void Update()
+    {
+        GameProgressTime += EngineTime.DeltaTime;
+        DataManager.UpdateData(TimeBinding, GameProgressTime);
+    }
+
+    private void Spawn()
+    {
+        var spawn = MapLoader.CurrentMapInfo?.spawnPoint;
+        if (spawn is null || !spawn.Exists())
+        {
+            // Nowhere to stand: the splash stays up rather than dropping a character at the origin.
+            Debugger.Error("<GameplayManager> [MSOnJoinedRoom] The map has no spawn point");
+            return;
+        }
+        var player = MultiplierMainManager.MPInstantiate(characterResourceName, spawn.Position, spawn.Rotation, 0);
+        if (player is null)
+        {
+            Debugger.Error("<GameplayManager> [MSOnJoinedRoom] The character " + characterResourceName + " could not be made");
+            return;
+        }
+        player.Name = LocalPlayerName;
+        if (loadingSplash is not null) loadingSplash.SetActive(false);
+        LocalPlayer = player;
+        LocalPlayerCamera = player.GetComponent<CameraManager>();
+        MusicInGame.SelectPlayList("levels");
+    }
+
+    internal static void ResetForTests()
+    {
+        GameProgressTime = 0f;
+        LocalPlayer = null;
+        LocalPlayerCamera = null;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using DataManagingSystem;
+using Engine.Objects;
+using Engine.UI;
+
+namespace Gameplay;
+
+/// <summary>
+/// Ends a run visibly until the results panel comes: the timer display stops at the finish time
+/// and a panel shows it. Bound in content to "FinishTrigger".
+/// </summary>
+public class RunResult : Behaviour
+{
+    public DataChangeResiever? timerDisplay;
+    public GameObject? panel;
+    public Text? resultText;
+    public string format = "Finished in {0:0.00} s";
+
+    public bool finished;
+    public float finishedTime;
+
+    public void Finish()
+    {
+        finished = true;
+        finishedTime = GameplayManager.GameProgressTime;
+        if (timerDisplay is not null) DataManager.RemoveResiever(timerDisplay);
+        if (resultText is not null) resultText.Value = string.Format(CultureInfo.InvariantCulture, format, finishedTime);
+        panel?.SetActive(true);
+    }
+
+    /// <summary>A new run: the panel goes and the timer display follows the run time again.</summary>
+    public void Restart()
+    {
+        panel?.SetActive(false);
+        if (finished && timerDisplay is not null && timerDisplay.Exists()) DataManager.RegisterResiever(timerDisplay);
+        finished = false;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using CharacterModule.Vorn;
+using Engine.Objects;
+using Engine.Scenes;
+using Gameplay;
+using GlobalEventSystem;
+using MapsSystem;
+using MultiplierSystem;
+
+namespace GameTests.Gameplay.Flow;
+
+/// <summary>Scripted play through the test map offline: spawn, timer, elements, respawn, finish, leaving.</summary>
+public sealed class MapPlayTests : MapFixture
+{
+    private readonly List<string> raised = [];
+
+    private void Record(params string[] keys)
+    {
+        foreach (var k in keys) ges_Main.AddListener(k, (_, key) => raised.Add(key));
+    }
+
+    [Fact]
+    public void The_local_character_spawns_at_the_spawn_point_in_an_offline_room()
+    {
+        var player = Launch();
+        Assert.Equal(["Outpost", "Main"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.Equal("local_player", player.Name);
+        Assert.True(MultiplierMainManager.IsInRoom);
+        Assert.Equal(RoomType.ofline, MultiplierMainManager.currentMode);
+        Assert.True(MultiplierMainManager.IsMine(player.Transform));
+        Assert.NotNull(GameplayManager.LocalPlayerCamera);
+        var spawn = MapLoader.CurrentMapInfo!.spawnPoint!.Position;
+        Assert.InRange(Vector3.Distance(new Vector3(spawn.X, 0, spawn.Z), new Vector3(player.Transform.Position.X, 0, player.Transform.Position.Z)), 0f, 0.05f);
+        Assert.False(Named("HUD").Find("Loading splash")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_run_timer_counts_from_the_start_and_shows_on_the_hud()
+    {
+        Launch();
+        var before = GameplayManager.GameProgressTime;
+        Host.RunFrames(60);
+        Assert.Equal(before + 1f, GameplayManager.GameProgressTime, 0.01f);
+        var shown = GameObject.Find("Time")!.GetComponent<Engine.UI.Text>()!.Value;
+        Assert.Equal(GameplayManager.GameProgressTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), shown);
+    }
+
+    [Fact]
+    public void A_jump_pad_pushes_the_character_up_onto_the_high_deck()
+    {
+        Launch();
+        Record("LiftTrigger");
+        var pad = Named("Jump pad").Position;
+        Place(pad + new Vector3(0, 1.2f, 0));
+        Assert.Contains("LiftTrigger", raised);
+        var top = 0f;
+        Host.RunFrames(90);
+        for (var i = 0; i < 60; i++) { Host.RunFrames(1); top = MathF.Max(top, Player.Transform.Position.Y); }
+        Assert.True(Player.GetComponent<VornCharacterManager>()!.externalVelocity.Y >= 0f);
+        Assert.True(top > 4f || Player.Transform.Position.Y > 4f, $"rises above the high deck: {top}");
+    }
+
+    [Fact]
+    public void A_teleport_moves_the_character_to_its_destination()
+    {
+        Launch();
+        Record("TeleportTrigger");
+        Place(Named("Teleporter").Position);
+        Assert.Contains("TeleportTrigger", raised);
+        var exit = Named("Teleport exit").Position;
+        Assert.InRange(Vector3.Distance(exit, Player.Transform.Position), 0f, 1.5f);
+    }
+
+    [Fact]
+    public void The_kill_plane_respawns_the_character_at_the_last_checkpoint()
+    {
+        Launch();
+        Record("RespawnTrigger", "DeadlyTrigger");
+        var cp = Named("Checkpoint 2");
+        Place(cp.Position);
+        Assert.Equal(["RespawnTrigger"], raised);
+        Place(new Vector3(30, -12, 80));
+        Host.RunFrames(2);
+        Assert.Contains("DeadlyTrigger", raised);
+        Assert.InRange(Vector3.Distance(cp.Position, Player.Transform.Position), 0f, 1.5f);
+        Assert.Equal(Vector3.Zero, Player.GetComponent<VornCharacterManager>()!.externalVelocity);
+    }
+
+    [Fact]
+    public void The_finish_raises_FinishTrigger_and_the_scene_bound_listener_ends_the_run()
+    {
+        Launch();
+        Record("FinishTrigger");
+        Host.RunFrames(30);
+        Place(Named("Finish").Position);
+        Assert.Equal(["FinishTrigger"], raised);
+        var result = GameObject.Find("Gameplay")!.GetComponent<RunResult>()!;
+        Assert.True(result.finished);
+        Assert.True(GameObject.Find("Result panel")!.ActiveSelf);
+        var time = GameObject.Find("Time")!.GetComponent<Engine.UI.Text>()!;
+        var frozen = time.Value;
+        Host.RunFrames(30);
+        Assert.Equal(frozen, time.Value);
+        Assert.True(GameplayManager.GameProgressTime > result.finishedTime);
+    }
+
+    [Fact]
+    public void Leaving_returns_to_the_menu_and_out_of_the_room()
+    {
+        Launch();
+        GameObject.Find("Gameplay")!.GetComponent<GameplayManager>()!.Exit();
+        Host.RunFrames(3);
+        Assert.Equal(["Menu"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.False(MultiplierMainManager.IsInRoom);
+        Assert.False(GameplayManager.LocalPlayer.Exists());
+    }
+
+    [Fact]
+    public void The_back_key_opens_the_pause_panel_and_restart_puts_the_run_back_at_the_spawn()
+    {
+        Launch();
+        Place(Named("Checkpoint 2").Position);
+        Sim.Tap(Engine.InputSystem.Key.Escape);
+        Host.RunFrames(1);
+        Assert.True(GameObject.Find("Pause panel")!.ActiveSelf);
+        GameObject.Find("Gameplay")!.GetComponent<LocalPlayerActions>()!.RestartRun();
+        Host.RunFrames(1);
+        var spawn = MapLoader.CurrentMapInfo!.spawnPoint!.Position;
+        Assert.InRange(Vector3.Distance(spawn, Player.Transform.Position), 0f, 0.5f);
+        Assert.InRange(GameplayManager.GameProgressTime, 0f, 0.05f);
+    }
+}
