@@ -54,10 +54,8 @@ public sealed class MapPlayTests : MapFixture
         Place(pad + new Vector3(0, 1.2f, 0));
         Assert.Contains("LiftTrigger", raised);
         var top = 0f;
-        Host.RunFrames(90);
-        for (var i = 0; i < 60; i++) { Host.RunFrames(1); top = MathF.Max(top, Player.Transform.Position.Y); }
-        Assert.True(Player.GetComponent<VornCharacterManager>()!.externalVelocity.Y >= 0f);
-        Assert.True(top > 4f || Player.Transform.Position.Y > 4f, $"rises above the high deck: {top}");
+        for (var i = 0; i < 120; i++) { Host.RunFrames(1); top = MathF.Max(top, Player.Transform.Position.Y); }
+        Assert.True(top > 6f, $"rises well above the high deck's top (4): {top}");
     }
 
     [Fact]
@@ -102,6 +100,27 @@ public sealed class MapPlayTests : MapFixture
         Host.RunFrames(30);
         Assert.Equal(frozen, time.Value);
         Assert.True(GameplayManager.GameProgressTime > result.finishedTime);
+    }
+
+    [Fact]
+    public void The_map_scene_holds_the_spawn_the_elements_and_the_props()
+    {
+        Engine.Scenes.SceneManager.LoadScene(MapId);
+        Host.RunFrames(1);
+        var info = Engine.Scenes.Finder.First<MapDataInfo>()!;
+        Assert.NotNull(info.spawnPoint);
+        var types = Engine.Scenes.Finder.All<GameplayElement.GameplayElement>().GroupBy(e => e.ElementType).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(1, types[GameplayElement.GameplayElement.Type.Start]);
+        Assert.Equal(1, types[GameplayElement.GameplayElement.Type.Finish]);
+        Assert.Equal(3, types[GameplayElement.GameplayElement.Type.Respawn]);
+        Assert.Equal(2, types[GameplayElement.GameplayElement.Type.Deadly]);
+        Assert.True(types[GameplayElement.GameplayElement.Type.Lift] >= 1 && types[GameplayElement.GameplayElement.Type.DirectionForce] >= 1);
+        var teleport = Engine.Scenes.Finder.All<GameplayElement.GameplayElement>().Single(e => e.ElementType == GameplayElement.GameplayElement.Type.Teleport);
+        Assert.Equal("Teleport exit", teleport.TransmitData.Trans!.Name);
+        Assert.True(Engine.Scenes.Finder.All<Animatronics.AnimatorElement>().Length >= 5);
+        Assert.NotNull(Engine.Scenes.Finder.First<GlitchEffects.GlitchClient>());
+        Assert.NotEmpty(Engine.Scenes.Finder.All<SoundItem>());
+        Assert.Contains(Engine.Scenes.Finder.All<Engine.Physics.BoxCollider>(), b => b.GameObject.Layer == 9);
     }
 
     [Fact]
