@@ -1,4 +1,5 @@
 using System.Globalization;
+using CustomDebugger;
 using DataManagingSystem;
 using Engine.Objects;
 using Engine.UI;
@@ -26,6 +27,7 @@ public class RunResult : Behaviour
         if (timerDisplay is not null) DataManager.RemoveResiever(timerDisplay);
         if (resultText is not null) resultText.Value = string.Format(CultureInfo.InvariantCulture, format, finishedTime);
         panel?.SetActive(true);
+        Debugger.Log("<RunResult> [Finish] " + finishedTime.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     /// <summary>A new run: the panel goes and the timer display follows the run time again.</summary>

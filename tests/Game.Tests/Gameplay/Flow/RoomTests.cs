@@ -279,4 +279,57 @@ public sealed class RoomTests : GameTest
         Assert.Equal([true, false], local);
         Assert.Contains(Logged(LogLevel.Error), l => l.Contains("<MultiplierMainManager> [IsMine] Target view is null", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_deadly_zone_shows_its_effect_ahead_of_the_local_camera_and_reuses_it()
+    {
+        Pool(Template);
+        JoinOffline();
+        var player = MultiplierMainManager.MPInstantiate(Template, Vector3.Zero, Quaternion.Identity, 0)!;
+        var head = new GameObject("head");
+        head.Transform.SetParent(player.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+        var cam = head.AddComponent<CharacterModule.FirstPersonCamera>();
+        cam.viewType = CharacterModule.ViewType.FirstPerson;
+        var rig = player.AddComponent<CharacterModule.CameraManager>();
+        rig.supportedCameraTypes = [CharacterModule.ViewType.FirstPerson];
+        rig._cameras = [cam];
+        GameplayElement.Behaviors.Deadly.CameraManager = rig;
+        var effect = new GameObject("explosion", active: false);
+        AddAsset("VFX/CartoonExplosion", effect);
+        var deadly = new GameplayElement.Behaviors.Deadly();
+
+        deadly.Action([1, player.Transform]);
+        var shown = GameplayElement.Behaviors.Deadly.VFXEffects[1];
+        Assert.True(shown.ActiveSelf);
+        Assert.Equal(new Vector3(0, 1.7f, 2), shown.Transform.Position);
+        shown.SetActive(false);
+        deadly.Action([1, player.Transform]);
+        Assert.Same(shown, GameplayElement.Behaviors.Deadly.VFXEffects[1]);
+        Assert.True(shown.ActiveSelf);
+
+        var other = new GameObject("not mine");
+        other.AddComponent<NetworkedView>();
+        shown.SetActive(false);
+        deadly.Action([1, other.Transform]);
+        deadly.Action([0, player.Transform]);
+        Assert.False(shown.ActiveSelf);
+    }
+
+    [Fact]
+    public void Switching_spectating_tells_every_copy_through_the_room()
+    {
+        Pool(Template);
+        JoinOffline();
+        var player = MultiplierMainManager.MPInstantiate(Template, Vector3.Zero, Quaternion.Identity, 0)!;
+        var spectator = player.AddComponent<SpectatorController>();
+        player.GetComponent<NetworkedView>()!.Collect();
+        var told = new List<bool>();
+        var c = new Helpers.BoolEventContainer();
+        c.action.AddListener(told.Add);
+        spectator.onActivate.events.Add(c);
+        spectator.ActivateSpectator(true);
+        spectator.ActivateSpectator(false);
+        Assert.Equal([true, false], told);
+    }
 }
