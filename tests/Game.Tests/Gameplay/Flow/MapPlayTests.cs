@@ -103,6 +103,18 @@ public sealed class MapPlayTests : MapFixture
     }
 
     [Fact]
+    public void Holding_forward_from_the_spawn_runs_the_whole_map_to_the_finish()
+    {
+        Launch();
+        Record("RespawnTrigger", "LiftTrigger", "TeleportTrigger", "FinishTrigger", "DeadlyTrigger");
+        var result = GameObject.Find("Gameplay")!.GetComponent<RunResult>()!;
+        Sim.Press(Engine.InputSystem.Key.W);
+        Assert.True(Until(() => result.finished, 60 * 40), $"finishes; raised {string.Join(", ", raised)}");
+        Assert.Equal(["RespawnTrigger", "LiftTrigger", "RespawnTrigger", "RespawnTrigger", "TeleportTrigger", "FinishTrigger"], raised);
+        Assert.InRange(result.finishedTime, 8f, 30f);
+    }
+
+    [Fact]
     public void The_map_scene_holds_the_spawn_the_elements_and_the_props()
     {
         Engine.Scenes.SceneManager.LoadScene(MapId);
@@ -124,7 +136,7 @@ public sealed class MapPlayTests : MapFixture
     }
 
     [Fact]
-    public void Leaving_returns_to_the_menu_and_out_of_the_room()
+    public void Leaving_returns_to_the_menu_whose_play_button_starts_the_map_again()
     {
         Launch();
         GameObject.Find("Gameplay")!.GetComponent<GameplayManager>()!.Exit();
@@ -132,6 +144,11 @@ public sealed class MapPlayTests : MapFixture
         Assert.Equal(["Menu"], SceneManager.LoadedScenes.Select(s => s.Name));
         Assert.False(MultiplierMainManager.IsInRoom);
         Assert.False(GameplayManager.LocalPlayer.Exists());
+
+        GameObject.Find("Play")!.GetComponent<Engine.UI.Button>()!.Press();
+        Assert.True(Until(() => GameplayManager.LocalPlayer.Exists()), "spawns again");
+        Assert.Equal(["Outpost", "Main"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(MapId, MapsManager.LastMapName);
     }
 
     [Fact]
