@@ -1,4 +1,5 @@
 using Engine.Objects;
+using Engine.Tweening;
 using EngineTime = Engine.Runtime.Time;
 
 namespace Animatronics;
@@ -12,7 +13,7 @@ public class AnimatorElement : Behaviour
     public int animatorID;
     public bool isLoop = true;
     public bool networkSync;
-    public PropSequence? sequence;
+    public Sequence? sequence;
     public float timeline;
     public Transform? target;
     public List<AnimatorVariations> variations = [];
@@ -21,26 +22,35 @@ public class AnimatorElement : Behaviour
     {
         if (target is null) return;
         sequence = Build(target, variations);
-        sequence.Goto(0f);
+        sequence.Goto(0f, play: true);
     }
 
-    protected override void OnEnable() => AnimatorSynchronizer.SendData += SetData;
+    // A disabled prop stands still, as it did when it moved in its own Update.
+    protected override void OnEnable()
+    {
+        AnimatorSynchronizer.SendData += SetData;
+        sequence?.Play();
+    }
 
     // The do-nothing callback it starts with is never removed, so the list never runs empty.
-    protected override void OnDisable() =>
+    protected override void OnDisable()
+    {
         AnimatorSynchronizer.SendData = (Action<float>)Delegate.Remove(AnimatorSynchronizer.SendData, (Action<float>)SetData)!;
+        sequence?.Pause();
+    }
 
-    protected override void Update() => sequence?.Tick(EngineTime.DeltaTime);
+    // The sequence lives as long as the prop, even when its target lives on.
+    protected override void OnDestroy() => sequence?.Kill();
 
     /// <summary>Jumps to <paramref name="time"/> modulo one loop (the remainder keeps the sign of the time) when synchronised.</summary>
     public void SetData(float time)
     {
         if (!networkSync || sequence is null || sequence.Duration <= 0f) return;
-        sequence.Goto(time % sequence.Duration);
+        sequence.Goto(time % sequence.Duration, play: true);
     }
 
     /// <summary>Jumps to a fraction of the loop and plays.</summary>
-    public void PlayAtTime(float time) => sequence?.Goto(time * LoopDuration);
+    public void PlayAtTime(float time) => sequence?.Goto(time * LoopDuration, play: true);
 
     public float GetTweenDurationOnTimeline(float time) => time * LoopDuration;
 
@@ -51,9 +61,9 @@ public class AnimatorElement : Behaviour
     private float LoopDuration => sequence?.Duration ?? 0f;
 
     /// <summary>The sequence for <paramref name="variations"/>, by the action table; combinations without a motion add nothing.</summary>
-    public static PropSequence Build(Transform target, IEnumerable<AnimatorVariations> variations)
+    public static Sequence Build(Transform target, IEnumerable<AnimatorVariations> variations)
     {
-        var s = new PropSequence(target);
+        var s = new Sequence(target);
         foreach (var v in variations)
         {
             if (v is null) continue;
@@ -61,38 +71,46 @@ public class AnimatorElement : Behaviour
             foreach (var a in v.actions)
                 if (a is not null) Append(s, target, a, v.duration);
         }
+        s.SetLoops(-1);
         return s;
     }
 
-    private static void Append(PropSequence s, Transform target, AnimatorAction a, float duration)
+    private static void Append(Sequence s, Transform target, AnimatorAction a, float duration)
     {
         switch (a.type, a.method)
         {
             case (AnimationType.Rotate, AnimationMethod.MoveTo):
-                s.AppendRotateTo(a.toVector, duration);
+                s.Append(Tweens.RotateTo(target, a.toVector, duration));
                 break;
             case (AnimationType.Rotate, AnimationMethod.Accelerate):
-                s.AppendRotateTo(a.toVector * 180f, duration);
+                s.Append(Tweens.RotateTo(target, a.toVector * 180f, duration));
                 break;
             case (AnimationType.Position, AnimationMethod.MoveTo):
-                if (a.toPoint is not null) s.AppendMoveTo(a.toPoint.Position, duration);
+                if (a.toPoint is not null) s.Append(Tweens.MoveTo(target, a.toPoint.Position, duration));
                 break;
             case (AnimationType.Scale, AnimationMethod.MoveTo):
-                s.AppendScaleTo(a.toVector, duration);
+                s.Append(Tweens.ScaleTo(target, a.toVector, duration));
                 break;
             case (AnimationType.Scale, AnimationMethod.Accelerate):
                 // A one-off nudge at build time, sized by that frame's length.
                 target.LocalScale += a.toVector * a.speed * EngineTime.DeltaTime;
                 break;
             case (AnimationType.Rotate or AnimationType.Position or AnimationType.Scale, AnimationMethod.Punch):
-                s.AppendPunch(a.type, a.toVector, a.vibrato, a.elasticity, duration);
+                s.Append(Tweens.Punch(target, Property(a.type), a.toVector, duration, a.vibrato, a.elasticity));
                 break;
             case (AnimationType.Position, AnimationMethod.Shake):
-                s.AppendShake(a.type, a.strength, a.vibrato, a.randomness, fadeOut: true, snap: a.fadeOut, duration);
+                s.Append(Tweens.Shake(target, TweenProperty.Position, duration, a.strength, a.vibrato, a.randomness, fadeOut: true, snap: a.fadeOut));
                 break;
             case (AnimationType.Rotate or AnimationType.Scale, AnimationMethod.Shake):
-                s.AppendShake(a.type, a.strength, a.vibrato, a.randomness, a.fadeOut, snap: false, duration);
+                s.Append(Tweens.Shake(target, Property(a.type), duration, a.strength, a.vibrato, a.randomness, a.fadeOut));
                 break;
         }
     }
+
+    private static TweenProperty Property(AnimationType type) => type switch
+    {
+        AnimationType.Rotate => TweenProperty.Rotation,
+        AnimationType.Position => TweenProperty.Position,
+        _ => TweenProperty.Scale,
+    };
 }

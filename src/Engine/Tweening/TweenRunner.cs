@@ -1,0 +1,61 @@
+using Engine.Objects;
+using Engine.Runtime;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// Advances the playing tweens once per frame, after Update, and kills those whose target is gone.
+/// Joins the frame on first use and again after a runtime reset, which drops the old tweens.
+/// </summary>
+internal static class TweenRunner
+{
+    /// <summary>Among the hooks after Update; before the physics pass so moved platforms carry riders the same frame.</summary>
+    public const int HookOrder = 100;
+
+    private static readonly List<Tween> Playing = [];
+    private static IDisposable? hook;
+    private static object? lifecycle;
+
+    public static int Count
+    {
+        get
+        {
+            EnsureHooked();
+            return Playing.Count;
+        }
+    }
+
+    public static void Add(Tween tween)
+    {
+        EnsureHooked();
+        if (!Playing.Contains(tween)) Playing.Add(tween);
+    }
+
+    public static void Remove(Tween tween) => Playing.Remove(tween);
+
+    public static void KillAll(Transform target)
+    {
+        foreach (var t in Playing.ToArray())
+            if (ReferenceEquals(t.Target, target)) t.Kill();
+    }
+
+    private static void EnsureHooked()
+    {
+        if (hook is not null && ReferenceEquals(lifecycle, EngineRuntime.Lifecycle)) return;
+        Playing.Clear();
+        hook?.Dispose();
+        lifecycle = EngineRuntime.Lifecycle;
+        hook = EngineRuntime.AddHook(FramePhase.Update, Step, HookOrder);
+    }
+
+    private static void Step()
+    {
+        if (Playing.Count == 0) return;
+        foreach (var t in Playing.ToArray())
+        {
+            if (!t.IsAlive) { Playing.Remove(t); continue; }
+            if (t.Target is not null && !t.Target.Exists()) { t.Kill(); continue; }
+            t.Advance(t.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        }
+    }
+}
