@@ -6,8 +6,9 @@ namespace Desktop;
 internal sealed class DesktopOptions
 {
     public const string Usage = """
-        Usage: Vorn [--offline] [--backend URL] [--rooms HOST:PORT] [--lan]
+        Usage: Vorn [--offline] [--backend URL] [--rooms HOST:PORT] [--lan] [--map ID]
           --offline    play without any server
+          --map        open this map once the menu is up (e.g. Outpost), for testing
           --backend    use this backend instead of the integrated one (e.g. http://192.168.1.5:47210)
           --rooms      use this room server instead of the integrated one (e.g. 192.168.1.5:5055)
           --lan        let the integrated servers accept other machines of the network
@@ -17,6 +18,7 @@ internal sealed class DesktopOptions
     public Uri? Backend { get; private set; }
     public string? Rooms { get; private set; }
     public bool Lan { get; private set; }
+    public string? Map { get; private set; }
 
     /// <summary>Integrated servers run unless the game is offline or pointed at other servers.</summary>
     public bool HostsBackend => !Offline && Backend is null;
@@ -42,6 +44,9 @@ internal sealed class DesktopOptions
                     if (!Uri.TryCreate(args[++i], UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                         problem = $"--backend needs an http or https address, not '{args[i]}'";
                     else o.Backend = uri;
+                    break;
+                case "--map" when i + 1 < args.Length:
+                    o.Map = args[++i];
                     break;
                 case "--rooms" when i + 1 < args.Length:
                     o.Rooms = args[++i];

@@ -44,12 +44,22 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
     InAppUpdates.Main.Init();
 }
 
+// --map: once the menu is up, the map opens the way the maps screen would open it (the map's
+// scene alone, then "Main" on top, offline).
+void OpenMapOnce(Scene scene, LoadSceneMode mode)
+{
+    if (scene.Name != "Menu") return;
+    SceneManager.SceneLoaded -= OpenMapOnce;
+    MapsSystem.OfflineMapLauncher.Launch(options.Map!);
+}
+
 SampleDialog.InstallIfAsked();
 var host = new RaylibHost(RaylibHostOptions.FromEnvironment());
 host.Run(() =>
 {
     ScriptedPlay.InstallIfAsked(host);
     SceneManager.SceneLoaded += AfterFirstScene;
+    if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
     SceneManager.LoadScene(0);
 });
 Log.Info("Stopped");

@@ -98,7 +98,7 @@ public sealed class RaylibHost
             if (!paused || Application.RunInBackground)
             {
                 UpdateScreen();
-                EngineRuntime.Tick(Rl.GetFrameTime());
+                EngineRuntime.Tick(Options.FixedDelta ?? Rl.GetFrameTime());
                 FrameCount++;
                 TakeScreenshots();
             }

@@ -35,7 +35,15 @@ public sealed class RaylibHostOptions
 
     public int? QuitAfterFrames { get; set; }
 
-    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME and VORN_QUIT_AFTER_FRAMES variables.</summary>
+    public const string FixedDeltaVariable = "VORN_FIXED_DELTA";
+
+    /// <summary>
+    /// Seconds every frame counts, whatever the clock says; for recorded runs that must play the
+    /// same on a slow machine. Null uses the real frame time.
+    /// </summary>
+    public float? FixedDelta { get; set; }
+
+    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME, VORN_QUIT_AFTER_FRAMES and VORN_FIXED_DELTA variables.</summary>
     public static RaylibHostOptions FromEnvironment()
     {
         var o = new RaylibHostOptions();
@@ -43,6 +51,8 @@ public sealed class RaylibHostOptions
         if (!string.IsNullOrWhiteSpace(shot)) o.ScreenshotPath = shot;
         o.ScreenshotFrame = ReadInt(ScreenshotFrameVariable);
         o.QuitAfterFrames = ReadInt(QuitAfterFramesVariable);
+        if (float.TryParse(Environment.GetEnvironmentVariable(FixedDeltaVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0)
+            o.FixedDelta = dt;
         return o;
     }
 

@@ -36,6 +36,8 @@ public sealed class DesktopRun
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["VORN_DATA_DIR"] = data;
+        // Recorded input must play the same however fast the machine draws.
+        psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";
         foreach (var (k, v) in env) psi.Environment[k] = v;
 
         var output = new StringBuilder();
