@@ -94,6 +94,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         if (cam.ClearMode == CameraClearMode.Sky) DrawSky(cam, position);
         SetFrameUniforms(position);
         foreach (var r in RenderWorld.VisibleRenderers(cam)) DrawRenderer(r);
+        DrawParticles(cam, view);
         Rl.EndMode3D();
     }
 
@@ -127,6 +128,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rl.SetShaderValue(lit, loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(lit, loc.Ambient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(lit, loc.ViewPos, RaylibSpace.Point(eye), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(lit, loc.Time, Engine.Runtime.Time.UnscaledTime, ShaderUniformDataType.Float);
         var fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode == FogMode.Linear ? 1 : 2;
         Rl.SetShaderValue(lit, loc.FogMode, fogMode, ShaderUniformDataType.Int);
         Rl.SetShaderValue(lit, loc.FogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
@@ -163,10 +165,10 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rl.SetShaderValue(lit, loc.Tiling, m.Tiling, ShaderUniformDataType.Vec2);
         Rl.SetShaderValue(lit, loc.Offset, m.Offset, ShaderUniformDataType.Vec2);
         Rl.SetShaderValue(lit, loc.Unlit, m.Shader == "Unlit" ? 1f : 0f, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(lit, loc.Glow, m.GetFloat("_GlowIntensity"), ShaderUniformDataType.Float);
+        Rl.SetShaderValue(lit, loc.Glow, SurfaceShading.Glow(m), ShaderUniformDataType.Float);
+        Rl.SetShaderValue(lit, loc.Glitch, SurfaceShading.Glitch(m), ShaderUniformDataType.Float);
         Rl.SetShaderValue(lit, loc.Grid, m.WorldGrid ? 1 : 0, ShaderUniformDataType.Int);
-        var size = m.Floats.TryGetValue("_GridSize", out var gs) && gs > 0f ? gs : RenderSettings.GridCellSize;
-        Rl.SetShaderValue(lit, loc.GridParams, new Vector2(size, Math.Max(1, RenderSettings.GridMajorEvery)), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(lit, loc.GridParams, new Vector2(SurfaceShading.Grid(m), Math.Max(1, RenderSettings.GridMajorEvery)), ShaderUniformDataType.Vec2);
     }
 
     internal static Color ToRaylib(EngineColor c) => new(
@@ -191,6 +193,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         public readonly int Offset = Rl.GetShaderLocation(s, "u_offset");
         public readonly int Unlit = Rl.GetShaderLocation(s, "u_unlit");
         public readonly int Glow = Rl.GetShaderLocation(s, "u_glow");
+        public readonly int Glitch = Rl.GetShaderLocation(s, "u_glitch");
+        public readonly int Time = Rl.GetShaderLocation(s, "u_time");
         public readonly int LightDir = Rl.GetShaderLocation(s, "u_lightDir");
         public readonly int LightColor = Rl.GetShaderLocation(s, "u_lightColor");
         public readonly int Ambient = Rl.GetShaderLocation(s, "u_ambient");

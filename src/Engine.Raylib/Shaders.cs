@@ -11,15 +11,25 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float u_glitch;
+        uniform float u_time;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 p = vertexPosition;
+            if (u_glitch > 0.0)
+            {
+                // Slices of the mesh jump sideways a little, a new jump many times a second.
+                float tick = floor(u_time * 24.0);
+                p.x += (hash(vec2(floor(p.y * 3.0), tick)) - 0.5) * u_glitch * 1.5;
+            }
+            fragPosition = vec3(matModel * vec4(p, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 
@@ -35,6 +45,8 @@ internal static class Shaders
         uniform vec2 u_offset;
         uniform float u_unlit;
         uniform float u_glow;
+        uniform float u_glitch;
+        uniform float u_time;
         uniform vec3 u_lightDir;
         uniform vec3 u_lightColor;
         uniform vec3 u_ambient;
@@ -89,6 +101,19 @@ internal static class Shaders
                 color = base.rgb * (u_ambient * hemi + u_lightColor * diffuse);
             }
             color += base.rgb * u_glow;
+
+            if (u_glitch > 0.0)
+            {
+                // Screen rows break into colour-shifted bands, with scanlines and a flicker, all
+                // stronger as the intensity rises.
+                float tick = floor(u_time * 30.0);
+                float band = fract(sin(dot(vec2(floor(gl_FragCoord.y / 6.0), tick), vec2(127.1, 311.7))) * 43758.5453);
+                float hit = step(1.0 - clamp(u_glitch * 5.0, 0.0, 1.0), band);
+                color = mix(color, color.gbr * 1.5 + vec3(0.1, 0.9, 1.0) * u_glitch * 3.0, hit);
+                float scan = mod(floor(gl_FragCoord.y / 2.0), 2.0);
+                color *= 1.0 - scan * clamp(u_glitch * 4.0, 0.0, 0.5);
+                color *= 0.7 + 0.6 * fract(sin(tick * 12.9898) * 43758.5453);
+            }
 
             if (u_fogMode != 0)
             {
