@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Scenes;
+using Gameplay;
+using GameTests.Gameplay.Flow;
+using GlobalEventSystem;
+using MapsSystem;
+using Element = GameplayElement.GameplayElement;
+
+namespace GameTests.Gameplay.Maps;
+
+/// <summary>
+/// Each map launched offline and played with the same key scripts the desktop's scripted play
+/// replays: from the spawn to the finish, and into a hazard that puts the run back at a checkpoint.
+/// </summary>
+public sealed class MapRunTests : MapFixture
+{
+    /// <summary>
+    /// Map id, keys from the spawn to the finish, the events that run raises in order, keys that
+    /// end in a hazard, and the checkpoint that hazard puts the character back at.
+    /// </summary>
+    public static TheoryData<string, string, string, string, string> Runs => new()
+    {
+        // Strafe right onto the first ramp off the drop, then hold forward: both channels surf on
+        // that ramp, the lift and the teleport do the rest. Straight ahead drops into the gap.
+        { "Frostline", "Main@100-1000:W;Main@215-275:D", "Respawn Respawn Lift Respawn Teleport Finish", "Main@100-240:W", "Checkpoint 1" },
+        // Chained hops from the spawn, a strafe right onto the offset pair and back left. Running
+        // without jumping ends in the magma.
+        { "Ember", "Main@100-1000:W;Main@100-700:Space;Main@420-459:D;Main@544-583:A", "Respawn Respawn Respawn Lift Teleport Finish", "Main@100-220:W", "Checkpoint 1" },
+    };
+
+    private readonly List<string> raised = [];
+
+    private RecordedInput Start(string map, string script)
+    {
+        foreach (var k in new[] { "RespawnTrigger", "LiftTrigger", "TeleportTrigger", "FinishTrigger", "DeadlyTrigger" })
+            ges_Main.AddListener(k, (_, key) => raised.Add(key));
+        var input = new RecordedInput(Sim, script);
+        OfflineMapLauncher.Launch(map);
+        return input;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void The_recorded_run_reaches_the_finish_and_stops_the_timer(string map, string toFinish, string events, string intoHazard, string checkpoint)
+    {
+        _ = intoHazard;
+        _ = checkpoint;
+        using var input = Start(map, toFinish);
+        RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
+        Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 1300), $"{map} finishes; raised {string.Join(", ", raised)}");
+        Assert.Equal([map, "Main"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(events.Split(' ').Select(e => e + "Trigger"), raised);
+        var time = GameObject.Find("Time")!.GetComponent<Engine.UI.Text>()!;
+        var frozen = time.Value;
+        Host.RunFrames(30);
+        Assert.Equal(frozen, time.Value);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void The_recorded_fall_into_a_hazard_respawns_at_the_last_checkpoint(string map, string toFinish, string events, string intoHazard, string checkpoint)
+    {
+        _ = toFinish;
+        _ = events;
+        using var input = Start(map, intoHazard);
+        Assert.True(input.RunUntil(Host, () => raised.Contains("DeadlyTrigger"), 900), $"{map}: no hazard; raised {string.Join(", ", raised)}");
+        Assert.Equal(["RespawnTrigger", "DeadlyTrigger"], raised.Take(2));
+        input.Step(Host);
+        input.Step(Host);
+        var cp = Named(checkpoint).Position;
+        var at = Player.Transform.Position;
+        Assert.InRange(Vector3.Distance(cp, at), 0f, 1.5f);
+        Assert.DoesNotContain("FinishTrigger", raised);
+    }
+
+    [Fact]
+    public void The_surf_map_surfs_on_layer_9_ramps_at_55_degrees()
+    {
+        SceneManager.LoadScene("Frostline");
+        Host.RunFrames(1);
+        var ramps = Finder.All<Engine.Physics.BoxCollider>().Where(b => b.GameObject.Name.StartsWith("Surf ramp", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, ramps.Count);
+        Assert.All(ramps, r => Assert.Equal(9, r.GameObject.Layer));
+        Assert.All(ramps, r => Assert.Equal(55f, MathF.Abs(r.Transform.EulerAngles.Z is var z && z > 180 ? z - 360 : z), 0.01f));
+    }
+
+    [Theory]
+    [InlineData("Frostline")]
+    [InlineData("Ember")]
+    public void The_map_scene_holds_the_spawn_every_element_and_the_props(string map)
+    {
+        SceneManager.LoadScene(map);
+        Host.RunFrames(1);
+        Assert.NotNull(Finder.First<MapDataInfo>()!.spawnPoint);
+        var types = Finder.All<Element>().GroupBy(e => e.ElementType).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(1, types[Element.Type.Start]);
+        Assert.Equal(1, types[Element.Type.Finish]);
+        Assert.Equal(3, types[Element.Type.Respawn]);
+        Assert.True(types[Element.Type.Deadly] >= 2, "a hazard and the kill plane");
+        Assert.True(types[Element.Type.Lift] >= 1 && types[Element.Type.DirectionForce] >= 1);
+        Assert.Equal("Teleport exit", Finder.All<Element>().Single(e => e.ElementType == Element.Type.Teleport).TransmitData.Trans!.Name);
+        Assert.True(Finder.All<Animatronics.AnimatorElement>().Length >= 5, "moving, turning, pulsing, shaking props and the pusher");
+        Assert.NotNull(Finder.First<GlitchEffects.GlitchClient>());
+        Assert.True(Finder.All<SoundItem>().Length >= 4);
+        Assert.NotNull(Engine.Content.SceneSettings.Of(SceneManager.ActiveScene));
+    }
+}
