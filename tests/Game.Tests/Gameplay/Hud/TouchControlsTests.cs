@@ -108,6 +108,22 @@ public sealed class TouchControlsTests : MapFixture
     }
 
     [Fact]
+    public void Holding_brake_stops_the_run_and_letting_go_runs_on()
+    {
+        Launch();
+        var manager = Player.GetComponent<CharacterModule.Vorn.VornCharacterManager>()!;
+        Sim.Press(Key.W);
+        Host.RunFrames(40);
+        Assert.True(manager.tempVelocity.Z > 3f, $"runs at {manager.tempVelocity.Z}");
+        Sim.TouchDown(1, Centre("Brake"));
+        Host.RunFrames(70);
+        Assert.InRange(manager.tempVelocity.Z, 0f, 0.01f);
+        Sim.TouchUp(1);
+        Host.RunFrames(20);
+        Assert.True(manager.tempVelocity.Z > 1f, $"runs on at {manager.tempVelocity.Z}");
+    }
+
+    [Fact]
     public void A_press_on_the_stick_or_jump_does_not_turn_the_camera()
     {
         Launch();
