@@ -68,5 +68,6 @@ public static class GameServices
         MapsSystem.MapsManager.ResetForTests();
         NetworkInstantiator.NetworkInstantiator.ResetForTests();
         MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();
+        UIMain.ResetForTests();
     }
 }

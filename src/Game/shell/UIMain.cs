@@ -1,0 +1,98 @@
+using System.Collections;
+using AppMetricaStratum;
+using Engine.Content;
+using Engine.InputSystem;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Runtime;
+using Engine.Scenes;
+using UI.Messages;
+
+/// <summary>
+/// The main menu's section navigator: content names the sections and their open and close events;
+/// a path such as "customization/shop/cases" opens every section named in it. Starts the menu's
+/// music and start section, and closes the last opened path on the back key.
+/// </summary>
+public class UIMain : Behaviour
+{
+    public class UiSection
+    {
+        public string path = "";
+        public SceneEvent open = new();
+        public SceneEvent close = new();
+    }
+
+    public string startSection = "";
+    public List<UiSection> sections = [];
+    public SceneEvent onSecondOpen = new();
+    public List<string> lastSections = [];
+
+    private static UIMain? instance;
+    private static bool isSecondOpen;
+
+    /// <summary>The navigator of the loaded menu scene, found on first use and cached.</summary>
+    public static UIMain? Instance => instance.Exists() ? instance : instance = Finder.First<UIMain>();
+
+    public static void GoToSection(string path) => Instance?.OpenSection(path);
+
+    protected override void Start()
+    {
+        MusicInGame.SelectPlayList("loby");
+        OpenSection("customization/" + startSection);
+        // The start-up pop-ups (events, news, the rate prompt) join here as they are built; with
+        // none of them showing, a second start of the menu in a run raises its event.
+        if (isSecondOpen) onSecondOpen.Invoke();
+        isSecondOpen = true;
+    }
+
+    protected override void Update()
+    {
+        if (!MessageManager.PopUpIsOpened && Input.BackKeyDown && lastSections.Count > 0)
+            CloseSection(lastSections[^1]);
+    }
+
+    public void OpenSection(string path)
+    {
+        lastSections.Add(path);
+        var elements = path.Split('/');
+        StartTask(Raise(Named(elements), static s => s.open));
+        am_Stratum.Event("OpenSection", elements[0], elements.Length > 1 ? elements[1] : "Open");
+    }
+
+    public void CloseSection(string path)
+    {
+        lastSections.Remove(path);
+        StartTask(Raise(Named(path.Split('/')), static s => s.close));
+    }
+
+    /// <summary>A template name and a header joined by ";": that pop-up with the header and no buttons.</summary>
+    public void OpenPopUP(string info)
+    {
+        var parts = info.Split(';');
+        var header = parts.Length > 1 ? parts[1] : "";
+        MessageManager.GenerateMessage(header, "", [], false, () => { }, 0, parts[0], []);
+        am_Stratum.Event("OpenPopUP", parts[0], header);
+    }
+
+    public void ButtonInvoke(Engine.UI.Button button) => button.OnClick.Invoke();
+
+    public void OpenUrl(string url) => Application.OpenURL(url);
+
+    private List<UiSection> Named(string[] elements) => sections.Where(s => elements.Contains(s.path)).ToList();
+
+    // The first event at once, each next one at the end of a frame.
+    private static IEnumerator Raise(List<UiSection> list, Func<UiSection, SceneEvent> which)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (i > 0) yield return Wait.EndOfFrame();
+            which(list[i]).Invoke();
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        isSecondOpen = false;
+    }
+}
