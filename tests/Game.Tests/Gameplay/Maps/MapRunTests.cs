@@ -15,18 +15,23 @@ namespace GameTests.Gameplay.Maps;
 /// </summary>
 public sealed class MapRunTests : MapFixture
 {
-    /// <summary>
-    /// Map id, keys from the spawn to the finish, the events that run raises in order, keys that
-    /// end in a hazard, and the checkpoint that hazard puts the character back at.
-    /// </summary>
-    public static TheoryData<string, string, string, string, string> Runs => new()
+    /// <summary>Map id, keys from the spawn to the finish, and the events that run raises in order.</summary>
+    public static TheoryData<string, string, string> ToFinish => new()
     {
         // Strafe right onto the first ramp off the drop, then hold forward: both channels surf on
-        // that ramp, the lift and the teleport do the rest. Straight ahead drops into the gap.
-        { "Frostline", "Main@100-1000:W;Main@215-275:D", "Respawn Respawn Lift Respawn Teleport Finish", "Main@100-240:W", "Checkpoint 1" },
-        // Chained hops from the spawn, a strafe right onto the offset pair and back left. Running
-        // without jumping ends in the magma.
-        { "Ember", "Main@100-1000:W;Main@100-700:Space;Main@420-459:D;Main@544-583:A", "Respawn Respawn Respawn Lift Teleport Finish", "Main@100-220:W", "Checkpoint 1" },
+        // that ramp, the lift and the teleport do the rest.
+        { "Frostline", "Main@100-1000:W;Main@215-275:D", "Respawn Respawn Lift Respawn Teleport Finish" },
+        // Chained hops from the spawn, a strafe right onto the offset pair and back left.
+        { "Ember", "Main@100-1000:W;Main@100-700:Space;Main@420-459:D;Main@544-583:A", "Respawn Respawn Respawn Lift Teleport Finish" },
+    };
+
+    /// <summary>Map id, keys that end in a hazard, and the checkpoint the character comes back at.</summary>
+    public static TheoryData<string, string, string> IntoHazard => new()
+    {
+        // Straight ahead off the start deck drops into the gap between the ramps.
+        { "Frostline", "Main@100-240:W", "Checkpoint 1" },
+        // Running off the start deck without jumping ends in the magma.
+        { "Ember", "Main@100-220:W", "Checkpoint 1" },
     };
 
     private readonly List<string> raised = [];
@@ -41,11 +46,9 @@ public sealed class MapRunTests : MapFixture
     }
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void The_recorded_run_reaches_the_finish_and_stops_the_timer(string map, string toFinish, string events, string intoHazard, string checkpoint)
+    [MemberData(nameof(ToFinish))]
+    public void The_recorded_run_reaches_the_finish_and_stops_the_timer(string map, string toFinish, string events)
     {
-        _ = intoHazard;
-        _ = checkpoint;
         using var input = Start(map, toFinish);
         RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
         Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 1300), $"{map} finishes; raised {string.Join(", ", raised)}");
@@ -58,11 +61,9 @@ public sealed class MapRunTests : MapFixture
     }
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void The_recorded_fall_into_a_hazard_respawns_at_the_last_checkpoint(string map, string toFinish, string events, string intoHazard, string checkpoint)
+    [MemberData(nameof(IntoHazard))]
+    public void The_recorded_fall_into_a_hazard_respawns_at_the_last_checkpoint(string map, string intoHazard, string checkpoint)
     {
-        _ = toFinish;
-        _ = events;
         using var input = Start(map, intoHazard);
         Assert.True(input.RunUntil(Host, () => raised.Contains("DeadlyTrigger"), 900), $"{map}: no hazard; raised {string.Join(", ", raised)}");
         Assert.Equal(["RespawnTrigger", "DeadlyTrigger"], raised.Take(2));
