@@ -149,7 +149,8 @@ public static partial class Input
         touches.Clear();
         TouchFromScreen = current.Touches.Count > 0;
         var raw = current.Touches;
-        if (!TouchFromScreen && current.MouseButtons[(int)MouseButton.Left])
+        // A locked cursor belongs to mouse look: its hidden pointer is no finger.
+        if (!TouchFromScreen && !CursorLocked && current.MouseButtons[(int)MouseButton.Left])
             raw = [new RawTouch(0, current.MousePosition)];
 
         var seen = new HashSet<int>();

@@ -17,7 +17,8 @@ public sealed class InputSystemSource : IUiInputSource
                     into.Add(new PointerState(t.FingerId + 1, t.Position, true));
             return;
         }
-        if (!Input.MousePresent) return;
+        // While the cursor is locked for mouse look its hidden pointer clicks nothing.
+        if (!Input.MousePresent || Input.CursorLocked) return;
         into.Add(new PointerState(0, Input.MousePosition, Input.GetMouseButton(MouseButton.Left), Input.MouseScrollDelta));
     }
 

@@ -55,6 +55,12 @@ public sealed class TouchControlsTests : MapFixture
     public void Dragging_the_stick_forward_runs_the_character_forward(int? finger)
     {
         Launch();
+        if (finger is null)
+        {
+            // The mouse stands in for a finger only with the cursor free, so mouse look must not take it.
+            Engine.Scenes.Finder.First<ExternalInputManagement.ExternalInputInitializer>()!.lockCursor = false;
+            Input.CursorLocked = false;
+        }
         var start = Player.Transform.Position;
         var forward = Player.Transform.Forward;
         Drag(finger, Centre("Move stick"), new Vector2(0, 80), steps: 5, hold: 60);
