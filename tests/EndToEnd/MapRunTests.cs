@@ -18,6 +18,10 @@ public partial class MapRunTests
     {
         // Past the first checkpoint, a strafe off the left of the deck falls to the kill plane.
         { "Outpost", "Main@100-900:W", "Main@100-330:W;Main@300-600:A", 0f, 26f },
+        // The surf map: a strafe onto the first ramp; running straight off the deck drops into the gap.
+        { "Frostline", "Main@100-1000:W;Main@215-275:D", "Main@100-240:W", 0f, 8f },
+        // The gap map: chained jumps with a strafe right and back; off the start deck lies the magma.
+        { "Ember", "Main@100-1000:W;Main@100-700:Space;Main@420-459:D;Main@544-583:A", "Main@100-220:W", 0f, 2f },
     };
 
     [Theory]
