@@ -10,8 +10,11 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class ControllerColliderHit
 {
-    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
+    private bool? onFace;
+
+    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength, bool isGround = false)
     {
+        IsGround = isGround;
         Controller = controller;
         Collider = collider;
         Point = point;
@@ -30,6 +33,16 @@ public sealed class ControllerColliderHit
 
     /// <summary>How far the capsule had travelled in this Move when the contact was met.</summary>
     public float MoveLength { get; }
+
+    /// <summary>
+    /// The contact held the capsule up and set <see cref="CollisionFlags.Below"/>: under the lower
+    /// sphere's centre, on a face, or on an edge a grounded capsule stands on. The top edge of a
+    /// wall or a step met from the side or in the air is not ground, though it lies that low.
+    /// </summary>
+    public bool IsGround { get; }
+
+    /// <summary>The contact lies on a face of the collider, not on an edge or a corner (worked out on first read).</summary>
+    public bool OnFace => onFace ??= CharacterController.FaceAt(Collider, Point, Normal);
 
     public Transform Transform => Collider.Transform;
     public GameObject GameObject => Collider.GameObject;

@@ -7,6 +7,7 @@ using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Runtime;
 using ExternalInputManagement;
 using Gameplay;
 using Helpers;
@@ -23,7 +24,7 @@ public abstract class MovementFixture : GameTest
 {
     public const int SurfLayer = 9;
 
-    protected MovementFixture() : base(1f / 60f)
+    protected MovementFixture(float frame = 1f / 60f) : base(frame)
     {
         Sim = new SimulatedInput();
         Input.Reset();
@@ -71,7 +72,8 @@ public abstract class MovementFixture : GameTest
     protected sealed record Character(GameObject Root, CharacterController Capsule, VornCharacterManager Manager,
         CharacterInputController Input, StatesController States, CameraManager Rig, FirstPersonCamera Camera)
     {
-        public Vector3 Position => Root.Transform.Position;
+        /// <summary>Where the simulation has the character; the drawn position trails it by up to a step.</summary>
+        public Vector3 Position => Root.GetComponent<StepInterpolation>()?.StepPosition ?? Root.Transform.Position;
         public float Speed => Manager.tempVelocity.Z;
         public string Mooving => States.GetState(StatesController.StateType.Mooving);
     }

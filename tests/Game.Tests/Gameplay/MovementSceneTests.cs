@@ -133,6 +133,8 @@ public sealed class MovementSceneTests : MovementFixture
     [InlineData(45f, 0.8f)]
     public void Running_into_a_wall_cuts_the_speed_at_each_contact(float wallYaw, float factor)
     {
+        // A frame of one simulation step, so each frame shows one contact.
+        UseFrameTime(1f / 120f);
         Floor();
         Box(new Vector3(0, 2, 6), new Vector3(20, 4, 1), Rotations.Euler(0, wallYaw, 0), name: "wall");
         var c = Ready();
@@ -144,10 +146,10 @@ public sealed class MovementSceneTests : MovementFixture
             before = c.Speed;
             return false;
         }, 120), "reaches the wall");
-        // The move that met the wall: this frame's accelerated speed, cut once.
-        Assert.Equal((before + 1f / 30f) * factor, c.Speed, 0.05f);
+        // The move that met the wall: this step's accelerated speed (2 units/s² below 10), cut once.
+        Assert.Equal((before + 2f / 120f) * factor, c.Speed, 0.05f);
         if (wallYaw != 0f) return;
-        // Pressed against it: the plain speed comes back below 90 % and is cut again every frame.
+        // Pressed against it: the plain speed comes back below 90 % and is cut again every step.
         Frames(10);
         Assert.Equal(8f * factor, c.Speed, 0.01f);
     }
