@@ -260,7 +260,7 @@ public sealed partial class CharacterController
                 }
             }
             if (holds && !IsSteep(hit.Normal)) grounded = true;
-            // In the air an edge is a wall, however its rounded view slopes: nothing is climbed or stood on.
+            // In the air the top edge of a wall is a wall, however its rounded view slopes: it is not climbed.
             var wall = !grounded && !holds && !IsSteep(hit.Normal) && hit.Normal.Y > 0f;
             remaining = SlideAlong(rest, hit.Normal, wall);
         }
@@ -335,15 +335,17 @@ public sealed partial class CharacterController
     }
 
     /// <summary>
-    /// The rule for ground (Below): a contact under the lower sphere's centre on a face of its
-    /// collider, walkable or a slope too steep to walk (where the capsule rolls). An edge or corner
-    /// there holds up only a capsule already on the ground, and only while its normal is walkable:
-    /// the top edge of a wall or a step met from the side, or in the air, is a side contact.
+    /// The rule for ground (Below): a contact under the lower sphere's centre, except the top edge
+    /// of something lower than that centre met from beside it (the capsule's lowest point below
+    /// its top): a wall or a step too high to climb, touched from the side or in the air, is a
+    /// side contact. A face there still holds (a low wedge walked up).
     /// </summary>
     private bool Holds(Contact contact, Vector3 pos)
     {
-        if (contact.Point.Y >= pos.Y - HalfSegment - 1e-3f) return false;
-        if (wasGrounded && !IsSteep(contact.Normal)) return true;
+        var centre = pos.Y - HalfSegment;
+        if (contact.Point.Y >= centre - 1e-3f) return false;
+        var top = contact.Collider.Bounds.Max.Y;
+        if (top >= centre || centre - radius >= top - SkinWidth) return true;
         return IsFace(contact);
     }
 

@@ -35,9 +35,10 @@ public sealed class ControllerColliderHit
     public float MoveLength { get; }
 
     /// <summary>
-    /// The contact held the capsule up and set <see cref="CollisionFlags.Below"/>: under the lower
-    /// sphere's centre, on a face, or on an edge a grounded capsule stands on. The top edge of a
-    /// wall or a step met from the side or in the air is not ground, though it lies that low.
+    /// The contact held the capsule up and set <see cref="CollisionFlags.Below"/>: it lies under
+    /// the lower sphere's centre and is not the top edge of something lower met from beside it.
+    /// The top edge of a wall or a too-high step, touched from the side or in the air, lies that
+    /// low too but is a side contact.
     /// </summary>
     public bool IsGround { get; }
 

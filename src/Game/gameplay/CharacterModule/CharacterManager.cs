@@ -86,6 +86,7 @@ public partial class CharacterManager : Behaviour
     }
 
     private Vector3 turnSinceLook;
+    private bool surfTouchedInMove;
     private Vector3 heldJump;
     private int stepFrame = -1;
 
@@ -201,6 +202,7 @@ public partial class CharacterManager : Behaviour
         var k = Math.Clamp(dt, 0f, 1f);
         externalVelocity += (Vector3.Zero - externalVelocity) * k;
         finalVelocity = externalVelocity + velocity + rollingVelocity;
+        surfTouchedInMove = false;
         Controller.Move(finalVelocity * dt + surfaceVelocity);
 
         statesController?.UpdateParameter("forward_velocity", tempVelocity.Z);
@@ -280,14 +282,22 @@ public partial class CharacterManager : Behaviour
             if (lastMoovingSurface is not null && lastMoovingSurface.hit.Transform == hit.Transform)
             {
                 lastMoovingSurface.hit = hit;
+                surfTouchedInMove |= IsSurfable(hit);
                 return;
             }
+            // Running from a floor into a surf ramp touches both in one move: the ramp, which the
+            // character can surf up, stays the ground, or the floor's slope limit would hold it back.
+            if (surfTouchedInMove && !IsSurfable(hit)) return;
+            surfTouchedInMove = IsSurfable(hit);
             lastMoovingSurface = new SurfaceInfo(hit);
             if (lastMoovingSurface.IsRolling(CalculatedSlopeLimit)) NonSurfaceCollision(hit);
             return;
         }
         NonSurfaceCollision(hit);
     }
+
+    private bool IsSurfable(ControllerColliderHit hit) =>
+        surfEnabled && SpeedExtensions.Contains(surfLayer, hit.GameObject.Layer) && !new SurfaceInfo(hit).IsRolling(slopeLimitSurf);
 
     /// <summary>Puts the lower hemisphere's reference point just above the ground below.</summary>
     public void SnapToGround()

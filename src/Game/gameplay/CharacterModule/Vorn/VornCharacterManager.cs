@@ -92,7 +92,7 @@ public class VornCharacterManager : CharacterManager
                 if (MathF.Abs(tempInput) < float.Epsilon) tempVelocity.Z = 0f;
                 // The climb is measured on the face: rolling over the rounded top edge slows the
                 // rise over a few steps, and that is not the speed the ramp was climbed at.
-                if (Controller.Velocity.Y > 0f && lastMoovingSurface is { hit.OnFace: true }) lastSurfVelocity = Controller.Velocity.Y;
+                if (Controller.Velocity.Y > 0f && IsGrounded && lastMoovingSurface is { hit.OnFace: true }) lastSurfVelocity = Controller.Velocity.Y;
             }
         }
         else CalculateMoovingVelocity(1f);
