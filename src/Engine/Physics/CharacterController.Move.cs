@@ -338,7 +338,7 @@ public sealed partial class CharacterController
     /// The rule for ground (Below): a contact under the lower sphere's centre, except the top edge
     /// of something lower than that centre met from beside it (the capsule's lowest point below
     /// its top): a wall or a step too high to climb, touched from the side or in the air, is a
-    /// side contact. A face there still holds (a low wedge walked up).
+    /// side contact. A walkable face there still holds (a low wedge walked up).
     /// </summary>
     private bool Holds(Contact contact, Vector3 pos)
     {
@@ -346,7 +346,7 @@ public sealed partial class CharacterController
         if (contact.Point.Y >= centre - 1e-3f) return false;
         var top = contact.Collider.Bounds.Max.Y;
         if (top >= centre || centre - radius >= top - SkinWidth) return true;
-        return IsFace(contact);
+        return !IsSteep(contact.Normal) && IsFace(contact);
     }
 
     private CollisionFlags Flag(Contact contact, Vector3 pos, bool ground)

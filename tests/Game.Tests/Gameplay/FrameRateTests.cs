@@ -71,31 +71,14 @@ public sealed class FrameRateTests(ITestOutputHelper output) : MovementFixture
         Input.Reset();
         Input.UseBackend(Sim);
         Sim.ReleaseAll();
-        TypeRegistry.Register(typeof(GameServices).Assembly);
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
         UseFrameTime(frame);
         Floor();
         Devices();
     }
 
-    private void SpawnPlayer(Vector3 feet, float yaw = 0f)
-    {
-        var template = Resources.Load<GameObject>("Characters/VornCharacter")!;
-        var root = EngineObject.Instantiate(template, feet + new Vector3(0, 1f, 0), Rotations.Euler(0, yaw, 0));
-        player = root.GetComponent<VornCharacterManager>()!;
-        Assert.True(Until(() => player.IsGrounded, 240), "lands after the spawn");
-        Seconds(0.2f);
-    }
+    private void SpawnPlayer(Vector3 feet) => player = SpawnShipped(feet);
 
-    private void Seconds(float s) => Frames((int)MathF.Round(s / Host.FixedDelta));
-
-    /// <summary>Runs frames while <paramref name="watch"/> sees every simulation step; it returns true to stop.</summary>
-    private void Watch(Func<bool> watch, float maxSeconds)
-    {
-        var done = false;
-        using (EngineRuntime.AddStepHook(() => done = done || watch(), order: 1000))
-            Assert.True(Until(() => done, (int)(maxSeconds / Host.FixedDelta)), "the measured event happens");
-    }
+    private void Watch(Func<bool> watch, float maxSeconds) => Assert.True(EveryStep(watch, maxSeconds), "the measured event happens");
 
     private (float Apex, float AirTime, float Distance) Jump()
     {
