@@ -338,7 +338,8 @@ public sealed partial class CharacterController
     /// The rule for ground (Below): a contact under the lower sphere's centre, except the top edge
     /// of something lower than that centre met from beside it (the capsule's lowest point below
     /// its top): a wall or a step too high to climb, touched from the side or in the air, is a
-    /// side contact. A walkable face there still holds (a low wedge walked up).
+    /// side contact. Such an edge still holds a capsule that walks over it from the ground while
+    /// its rounded view is walkable (a low lip), and a walkable face there holds (a low wedge).
     /// </summary>
     private bool Holds(Contact contact, Vector3 pos)
     {
@@ -346,7 +347,7 @@ public sealed partial class CharacterController
         if (contact.Point.Y >= centre - 1e-3f) return false;
         var top = contact.Collider.Bounds.Max.Y;
         if (top >= centre || centre - radius >= top - SkinWidth) return true;
-        return !IsSteep(contact.Normal) && IsFace(contact);
+        return !IsSteep(contact.Normal) && (wasGrounded || IsFace(contact));
     }
 
     private CollisionFlags Flag(Contact contact, Vector3 pos, bool ground)
