@@ -170,6 +170,28 @@ public sealed class MovementSceneTests : MovementFixture
         Assert.Equal(0f, c.Speed);
     }
 
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(6f, -6f)]
+    public void Brake_uses_the_table_row_as_it_stands_unless_a_least_deceleration_is_set(float floor, float perSecond)
+    {
+        // A negative row: braking by the table alone speeds the character up, as the row says.
+        Floor();
+        var c = Ready(tune: m =>
+        {
+            m.acelerationSteps = Steps((0, -2));
+            m.minBrakeDeceleration = floor;
+        });
+        Sim.Press(Key.W);
+        Frames(30);
+        Sim.Release(Key.W);
+        Sim.Press(Key.LeftShift);
+        Frames(1);
+        var speed = c.Speed;
+        Frames(30);
+        Assert.Equal(speed + perSecond * 0.5f, c.Speed, 0.05f);
+    }
+
     [Fact]
     public void Walking_off_a_ledge_calls_freefall_once_and_falls()
     {
