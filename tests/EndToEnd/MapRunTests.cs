@@ -67,6 +67,7 @@ public partial class MapRunTests
         Assert.DoesNotContain("DeadlyTrigger", run.Output, StringComparison.Ordinal);
         var png = Screenshot.Load(shot);
         Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) > 200, "the screenshot looks blank");
+        File.Delete(shot);
     }
 
     private static DesktopRun Play(string map, string script, int frames, string? shots)
