@@ -10,4 +10,7 @@ public abstract partial class Behaviour
     protected virtual void FixedUpdate() { }
 
     internal void CallFixedUpdate() => FixedUpdate();
+
+    /// <summary>Whether the type overrides FixedUpdate: 0 not looked up yet, 1 yes, -1 no.</summary>
+    internal sbyte StepKind;
 }

@@ -15,7 +15,10 @@ internal sealed partial class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = registry[i];
-            if (b is null || !b.StartCalled || !b.IsActiveAndEnabled || !HasFixedUpdate(b.GetType())) continue;
+            if (b is null || !b.StartCalled || !b.IsActiveAndEnabled) continue;
+            // Looked up once per behaviour: most have no FixedUpdate, and this runs every step.
+            if (b.StepKind == 0) b.StepKind = HasFixedUpdate(b.GetType()) ? (sbyte)1 : (sbyte)-1;
+            if (b.StepKind < 0) continue;
             Call(b, static x => x.CallFixedUpdate());
         }
     }
