@@ -253,7 +253,7 @@ public sealed partial class RealtimeClient
         RaiseEvent(EventCode.Rpc, sender, method);
         if (!_views.TryGetValue(viewId, out var view))
         {
-            Log(LogLevel.Warning, $"RPC {method} for unknown view {viewId} dropped");
+            Log(LogLevel.Warning, $"RPC {LogText.Quote(method)} for unknown view {viewId} dropped");
             return;
         }
         RpcDispatcher.Invoke(view.RpcTargets, method, args, Info(sender, time, view), Log);
@@ -273,20 +273,20 @@ public sealed partial class RealtimeClient
         if (!InRoom || ids.Length == 0)
             return;
         RaiseEvent(EventCode.Instantiate, sender, prefab);
-        if (AllowedPrefabs is { } allowed && !allowed.Contains(prefab))
+        if (AllowedPrefabs is not { } allowed || !allowed.Contains(prefab))
         {
-            Log(LogLevel.Warning, $"template {prefab} from actor {sender} is not allowed; not created");
+            Log(LogLevel.Warning, $"template {LogText.Quote(prefab)} from actor {sender} is not allowed; not created");
             return;
         }
         if (_objects.ContainsKey(ids[0]))
             return;
         if (PrefabPool?.Instantiate(prefab, position, rotation) is not { } obj)
         {
-            Log(LogLevel.Error, $"template {prefab} from actor {sender} could not be created");
+            Log(LogLevel.Error, $"template {LogText.Quote(prefab)} from actor {sender} could not be created");
             return;
         }
         if (obj.Views.Count != ids.Length)
-            Log(LogLevel.Error, $"template {prefab} has {obj.Views.Count} views here but {ids.Length} at actor {sender}");
+            Log(LogLevel.Error, $"template {LogText.Quote(prefab)} has {obj.Views.Count} views here but {ids.Length} at actor {sender}");
         int creator = ids[0] / ProtocolInfo.ViewIdBlock;
         for (int i = 0; i < Math.Min(ids.Length, obj.Views.Count); i++)
             Bind(obj.Views[i], ids[i], creator, prefab, obj);

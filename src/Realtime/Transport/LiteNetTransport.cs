@@ -69,28 +69,57 @@ public abstract class LiteNetTransportBase : IDisposable
 /// <summary>The room server's UDP side. Binds IPv4 on the given address (loopback unless told otherwise).</summary>
 public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransport
 {
-    private readonly Dictionary<int, NetPeer> _peers = new();
+    /// <summary>The smallest payload a fragment carries, at the smallest MTU LiteNetLib uses.</summary>
+    private const int MinFragmentPayload = 400;
+
+    private readonly Dictionary<int, (NetPeer Peer, string Address)> _peers = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly IPAddress _bindAddress;
     private readonly int _maxConnections;
+    private readonly int _maxPerAddress;
 
-    public LiteNetServerTransport(IPAddress bindAddress, string connectionKey = "realtime", int maxConnections = 4000, int disconnectTimeoutMs = 5000)
+    // No message may be larger than maxMessageBytes: reassembly of a fragmented one stops at the fragment
+    // count this allows, so lying fragment headers cannot make the server hold more.
+    public LiteNetServerTransport(IPAddress bindAddress, string connectionKey = "realtime", int maxConnections = 4000, int disconnectTimeoutMs = 5000,
+        int maxConnectionsPerAddress = int.MaxValue, int maxMessageBytes = 16 * 1024)
         : base(connectionKey, disconnectTimeoutMs)
     {
         _bindAddress = bindAddress;
         _maxConnections = maxConnections;
+        _maxPerAddress = maxConnectionsPerAddress;
         Manager.IPv6Enabled = false;
+        Manager.MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, MaxFragmentsFor(maxMessageBytes));
     }
+
+    public static int MaxFragmentsFor(int maxMessageBytes) => maxMessageBytes / MinFragmentPayload + 2;
+
+    public int MaxFragmentsCount => Manager.MaxFragmentsCount;
 
     protected override void OnConnectionRequest(ConnectionRequest request)
     {
-        if (_peers.Count >= _maxConnections)
+        string address = request.RemoteEndPoint.Address.ToString();
+        if (_peers.Count >= _maxConnections || _perAddress.GetValueOrDefault(address) >= _maxPerAddress)
         {
             request.Reject();
             return;
         }
         var peer = request.AcceptIfKey(ConnectionKey);
-        if (peer is not null)
-            _peers[peer.Id] = peer;
+        if (peer is null)
+            return;
+        _peers[peer.Id] = (peer, address);
+        _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+    }
+
+    public string AddressOf(int peer) => _peers.TryGetValue(peer, out var p) ? p.Address : "";
+
+    private void Forget(int peer)
+    {
+        if (!_peers.Remove(peer, out var p))
+            return;
+        if (_perAddress.TryGetValue(p.Address, out int n) && n > 1)
+            _perAddress[p.Address] = n - 1;
+        else
+            _perAddress.Remove(p.Address);
     }
 
     public int Start(int port)
@@ -103,24 +132,28 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
     public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_peers.TryGetValue(peer, out var p))
-            p.Send(data, 0, Method(delivery));
+            p.Peer.Send(data, 0, Method(delivery));
     }
 
     public void Disconnect(int peer)
     {
-        if (_peers.Remove(peer, out var p))
-            Manager.DisconnectPeer(p);
+        if (_peers.TryGetValue(peer, out var p))
+        {
+            Forget(peer);
+            Manager.DisconnectPeer(p.Peer);
+        }
     }
 
     public void Stop()
     {
-        foreach (var peer in _peers.Values)
+        foreach (var (peer, _) in _peers.Values)
             Manager.DisconnectPeer(peer);
         _peers.Clear();
+        _perAddress.Clear();
         Manager.Stop(true);
     }
 
-    protected override void PeerGone(int peer) => _peers.Remove(peer);
+    protected override void PeerGone(int peer) => Forget(peer);
 }
 
 public sealed class LiteNetClientTransport : LiteNetTransportBase, IClientTransport
