@@ -206,9 +206,15 @@ public sealed class Harness : IDisposable
         Server.Start(0, background: false);
     }
 
-    public TestClient Connect(string nick)
+    /// <summary>Connects a client; an <paramref name="address"/> shared by several clients puts them behind one router.</summary>
+    public TestClient Connect(string nick, string? address = null)
     {
-        var client = new TestClient(new RealtimeClient(() => Network.CreateClientTransport(), Clock), nick);
+        var client = new TestClient(new RealtimeClient(() =>
+        {
+            var transport = Network.CreateClientTransport();
+            transport.Address = address;
+            return transport;
+        }, Clock), nick);
         Clients.Add(client);
         Assert.True(client.Client.Connect("memory", "vorn", "1.0"));
         for (int i = 0; i < 100 && !client.Client.IsConnectedAndReady; i++)

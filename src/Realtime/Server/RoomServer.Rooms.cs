@@ -185,8 +185,6 @@ public sealed partial class RoomServer
         string password = r.ReadString();
         var properties = ReadRawTable(ref r);
         int keyCount = r.ReadUInt16();
-        if (keyCount > _options.MaxRoomProperties)
-            throw new ProtocolException($"{keyCount} lobby keys");
         var keys = new List<string>();
         for (int i = 0; i < keyCount; i++)
             keys.Add(r.ReadString());
@@ -222,7 +220,7 @@ public sealed partial class RoomServer
         foreach (var (key, value) in properties)
             if (value.Length > 1 || value[0] != ValueCodec.Null)
                 kept[key] = value;
-        if (!PropertiesFit(kept))
+        if (!PropertiesFit(kept) || keys.Count > _options.MaxRoomProperties)
         {
             OperationFailed(peer, Op.CreateRoom, ErrorCode.PropertiesTooLarge);
             return;
@@ -260,11 +258,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Reads a property table, keeping each value's bytes after checking them.</summary>
-    private List<(string Key, byte[] Value)> ReadRawTable(ref PacketReader r)
+    private static List<(string Key, byte[] Value)> ReadRawTable(ref PacketReader r)
     {
         int count = r.ReadUInt16();
-        if (count > _options.MaxRoomProperties)
-            throw new ProtocolException($"{count} properties in one table");
         var table = new List<(string, byte[])>(Math.Min(count, 64));
         for (int i = 0; i < count; i++)
         {

@@ -70,6 +70,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     public double Now => _clock.Now;
 
+    /// <summary>Lobbies with members, and addresses remembered; for checks that state goes away again.</summary>
+    internal int LobbyCount => _lobbies.Count;
+
+    internal int AddressCount => _addresses.Count;
+
     /// <summary>Binds <paramref name="port"/> (0 picks a free one; see <see cref="Port"/>). With
     /// <paramref name="background"/> a thread runs the server until <see cref="Stop"/>; without, the caller
     /// pumps <see cref="Update"/>.</summary>
