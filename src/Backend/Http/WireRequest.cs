@@ -27,7 +27,10 @@ internal sealed class WireRequest : IDisposable
 
     public Identity Player => Identity ?? throw new InvalidOperationException("request read without identity");
 
-    public static async Task<WireRequest> ReadAsync(HttpContext context, long maxBytes, bool withIdentity)
+    /// <summary>The client's address, for the limits per address.</summary>
+    public System.Net.IPAddress RemoteAddress { get; private set; } = System.Net.IPAddress.None;
+
+    public static async Task<WireRequest> ReadAsync(HttpContext context, long maxBytes, PlayerKeys? keys)
     {
         var request = context.Request;
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
@@ -42,8 +45,9 @@ internal sealed class WireRequest : IDisposable
         var wire = new WireRequest(Fields.Parse(field, "field \"s\""));
         try
         {
-            if (withIdentity)
-                wire.Identity = Identity.Read(wire.Body);
+            wire.RemoteAddress = context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+            if (keys is not null)
+                wire.Identity = Identity.Read(wire.Body, keys);
             else
                 Fields.Text(wire.Body, "Version", Identity.MaxVersionLength);
             return wire;

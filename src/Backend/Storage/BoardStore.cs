@@ -22,6 +22,29 @@ internal sealed class BoardStore(BackendDatabase database)
         FROM board_scores s LEFT JOIN players p ON p.player_key = s.player_key
         """;
 
+    /// <summary>Name of the board table's row for boards it does not list.</summary>
+    public const string AnyBoard = "*";
+
+    /// <summary>The values a board takes: its own row of the board table, else the row for any board; null
+    /// when neither exists.</summary>
+    public (long Floor, long Ceiling)? Range(string board)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("""
+            SELECT floor, ceiling FROM boards WHERE board IN ($board, $any) ORDER BY board = $board DESC LIMIT 1;
+            """, ("$board", board), ("$any", AnyBoard));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
+    }
+
+    /// <summary>Whether the player has a value on any board.</summary>
+    public bool HasAny(string playerKey)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT 1 FROM board_scores WHERE player_key = $key LIMIT 1;", ("$key", playerKey));
+        return command.ExecuteScalar() is not null;
+    }
+
     /// <summary>Keeps the lower of the stored and the new value.</summary>
     public void Submit(string board, string playerKey, long value, DateTime utc)
     {
