@@ -91,6 +91,17 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         await StartAsync();
     }
 
+    /// <summary>Stops the server, lets <paramref name="write"/> make a new database file, and starts again on it.</summary>
+    public async Task ReplaceDatabaseAsync(Action<string> write)
+    {
+        await _host!.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            File.Delete(DatabasePath + suffix);
+        write(DatabasePath);
+        await StartAsync();
+    }
+
     /// <summary>A server of its own, for a test that changes shared state.</summary>
     public static async Task<TestServer> CreateAsync(Action<BackendOptions>? configure = null)
     {

@@ -13,7 +13,15 @@ internal static class Fields
         JsonDocument? document = null;
         try
         {
-            document = JsonDocument.Parse(text, Strict);
+            try
+            {
+                document = JsonDocument.Parse(text, Strict);
+            }
+            catch (InvalidOperationException)
+            {
+                // The duplicate check reads every member name, and a name with a lone surrogate can't be read.
+                throw BadInputException.Shape($"{what} holds text that is not valid Unicode (a lone surrogate)");
+            }
             if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
                 CheckTexts(document.RootElement, what);
