@@ -240,17 +240,18 @@ public sealed class HostileClientTests
     }
 
     [Fact]
-    public async Task Board_the_table_does_not_list_takes_no_values_when_there_is_no_row_for_any_board()
+    public async Task Board_without_a_row_and_no_row_for_any_board_takes_one_second_to_one_day()
     {
         await using var server = await TestServer.CreateAsync();
         File.WriteAllText(Path.Combine(server.SeedFolder, "boards.json"), """{"map_1":{"floor":5000,"ceiling":600000}}""");
         await server.RestartAsync();
-        var post = (string board) => server.Post(RequestPaths.SetLeaderboardValue,
-            "{" + Guest("runner") + ",\"data\":" + Embed($$"""{"board":"{{board}}","newValue":30000.0}""") + "}");
-        Assert.Equal(HttpStatusCode.OK, (await post("map_1")).Status);
-        var (status, body) = await post("map_9");
-        Assert.Equal(HttpStatusCode.BadRequest, status);
-        Assert.Contains("board table", body);
+        var post = async (string board, long value) => (await server.Post(RequestPaths.SetLeaderboardValue,
+            "{" + Guest("runner") + ",\"data\":" + Embed($$"""{"board":"{{board}}","newValue":{{value}}.0}""") + "}")).Status;
+        Assert.Equal(HttpStatusCode.BadRequest, await post("map_1", 4999));
+        Assert.Equal(HttpStatusCode.OK, await post("map_1", 30000));
+        Assert.Equal(HttpStatusCode.BadRequest, await post("map_9", 999));
+        Assert.Equal(HttpStatusCode.OK, await post("map_9", 1000));
+        Assert.Equal(HttpStatusCode.BadRequest, await post("map_9", 86_400_001));
     }
 
     // 16. What one client may store.

@@ -25,16 +25,19 @@ internal sealed class BoardStore(BackendDatabase database)
     /// <summary>Name of the board table's row for boards it does not list.</summary>
     public const string AnyBoard = "*";
 
-    /// <summary>The values a board takes: its own row of the board table, else the row for any board; null
-    /// when neither exists.</summary>
-    public (long Floor, long Ceiling)? Range(string board)
+    /// <summary>The range of a board the table does not cover at all: one second to one day.</summary>
+    public static readonly (long Floor, long Ceiling) DefaultRange = (1000, 86_400_000);
+
+    /// <summary>The values a board takes: its own row of the board table, else the row for any board, else
+    /// <see cref="DefaultRange"/>.</summary>
+    public (long Floor, long Ceiling) Range(string board)
     {
         using var connection = database.Open();
         using var command = connection.Command("""
             SELECT floor, ceiling FROM boards WHERE board IN ($board, $any) ORDER BY board = $board DESC LIMIT 1;
             """, ("$board", board), ("$any", AnyBoard));
         using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : DefaultRange;
     }
 
     /// <summary>Whether the player has a value on any board.</summary>
