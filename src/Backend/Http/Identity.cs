@@ -39,9 +39,6 @@ internal sealed partial record Identity(string Version, string PlayerKey)
         }
     }
 
-    /// <summary>An id as a log line may show it: its first characters only.</summary>
-    public static string Redact(string id) => id.Length <= 4 ? "…" : id[..4] + "…";
-
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex DeviceIdForm();
 }
