@@ -112,3 +112,48 @@ public class UdpHostilePeerTests
         }
     }
 }
+
+public class UdpLargeServerMessageTests
+{
+    [Fact]
+    public void Server_messages_larger_than_its_fragment_cap_still_reach_the_client()
+    {
+        using var server = new LiteNetServerTransport(System.Net.IPAddress.Loopback, maxMessageBytes: 2048);
+        int port = server.Start(0);
+        var handler = new Collector();
+        var client = new LiteNetClientTransport();
+        client.Connect("127.0.0.1", port);
+        var serverSide = new Collector();
+        var watch = Stopwatch.StartNew();
+        while (serverSide.Connected.Count == 0 && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            server.Poll(serverSide);
+            client.Poll(handler);
+            Thread.Sleep(2);
+        }
+        Assert.Single(serverSide.Connected);
+        var big = new byte[40_000];
+        big[^1] = 7;
+        server.Send(serverSide.Connected[0], big, Delivery.ReliableOrdered);
+        // An update too large for one datagram (a peer's oversized serialization, relayed) goes reliably.
+        server.Send(serverSide.Connected[0], new byte[5_000], Delivery.UnreliableSequenced);
+        while (handler.Data.Count < 2 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            server.Poll(serverSide);
+            client.Poll(handler);
+            Thread.Sleep(2);
+        }
+        Assert.Equal([40_000, 5_000], handler.Data.Select(d => d.Length));
+        Assert.Equal(7, handler.Data[0][^1]);
+        client.Disconnect();
+    }
+
+    private sealed class Collector : ITransportHandler
+    {
+        public readonly List<int> Connected = new();
+        public readonly List<byte[]> Data = new();
+        public void OnConnected(int peer) => Connected.Add(peer);
+        public void OnData(int peer, ReadOnlySpan<byte> data) => Data.Add(data.ToArray());
+        public void OnDisconnected(int peer, CloseReason reason) { }
+    }
+}

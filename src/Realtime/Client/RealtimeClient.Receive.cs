@@ -23,6 +23,12 @@ public sealed partial class RealtimeClient
         {
             Log(LogLevel.Error, $"malformed {(Op)data[0]} message from the server dropped: {e.Message}");
         }
+        finally
+        {
+            // One large message does not keep a large buffer for good.
+            if (_received.Length > 64 * 1024)
+                _received = new byte[1024];
+        }
     }
 
     private void Handle(byte[] buffer, int length)

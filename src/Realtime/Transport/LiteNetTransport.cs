@@ -4,8 +4,13 @@ using LiteNetLib;
 namespace Realtime.Transport;
 
 /// <summary>Shared LiteNetLib plumbing: events are queued by LiteNetLib and handed over in <c>Poll</c>.</summary>
+/// <remarks>A server message too large for the server's fragment cap travels as chunks: messages whose first
+/// byte is <see cref="ChunkMark"/>, then 1 on the last chunk and 0 before it, then the next part of the
+/// message. The client joins them; no protocol message starts with that byte.</remarks>
 public abstract class LiteNetTransportBase : IDisposable
 {
+    public const byte ChunkMark = 0xFF;
+
     private readonly EventBasedNetListener _listener = new();
     private ITransportHandler? _handler;
     protected readonly NetManager Manager;
@@ -26,7 +31,38 @@ public abstract class LiteNetTransportBase : IDisposable
             PeerGone(peer.Id);
             _handler?.OnDisconnected(peer.Id, Reason(info.Reason));
         };
-        _listener.NetworkReceiveEvent += (peer, reader, _, _) => _handler?.OnData(peer.Id, reader.GetRemainingBytesSpan());
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            if (_handler is { } handler)
+                Deliver(handler, peer.Id, reader.GetRemainingBytesSpan());
+        };
+    }
+
+    protected virtual void Deliver(ITransportHandler handler, int peer, ReadOnlySpan<byte> data) => handler.OnData(peer, data);
+
+    /// <summary>Sends on LiteNetLib without letting a size limit throw: an update too large for one datagram
+    /// goes reliably instead, and a reliable message with more fragments than <paramref name="maxBytes"/>
+    /// allows goes in chunks.</summary>
+    protected static void SendSafely(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery, int maxBytes)
+    {
+        var method = Method(delivery);
+        if (method != DeliveryMethod.ReliableOrdered && data.Length > peer.GetMaxSinglePacketSize(method))
+            method = DeliveryMethod.ReliableOrdered;
+        if (method != DeliveryMethod.ReliableOrdered || data.Length <= maxBytes)
+        {
+            peer.Send(data, 0, method);
+            return;
+        }
+        int part = maxBytes - 2;
+        var chunk = new byte[Math.Min(part, data.Length) + 2];
+        for (int offset = 0; offset < data.Length; offset += part)
+        {
+            int length = Math.Min(part, data.Length - offset);
+            chunk[0] = ChunkMark;
+            chunk[1] = offset + length == data.Length ? (byte)1 : (byte)0;
+            data.Slice(offset, length).CopyTo(chunk.AsSpan(2));
+            peer.Send(chunk.AsSpan(0, length + 2), 0, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     private static CloseReason Reason(DisconnectReason reason) => reason switch
@@ -95,6 +131,9 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
 
     public int MaxFragmentsCount => Manager.MaxFragmentsCount;
 
+    /// <summary>The largest message sent whole; larger ones go in chunks, since the fragment cap binds sending too.</summary>
+    private int MaxWholeBytes => (Manager.MaxFragmentsCount - 1) * MinFragmentPayload;
+
     protected override void OnConnectionRequest(ConnectionRequest request)
     {
         string address = request.RemoteEndPoint.Address.ToString();
@@ -132,7 +171,7 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
     public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_peers.TryGetValue(peer, out var p))
-            p.Peer.Send(data, 0, Method(delivery));
+            SendSafely(p.Peer, data, delivery, MaxWholeBytes);
     }
 
     public void Disconnect(int peer)
@@ -158,7 +197,33 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
 
 public sealed class LiteNetClientTransport : LiteNetTransportBase, IClientTransport
 {
+    /// <summary>The most a chunked message from the server may add up to; a longer one is dropped.</summary>
+    public const int MaxJoinedBytes = 1024 * 1024;
+
     private NetPeer? _server;
+    private readonly MemoryStream _joining = new();
+    private bool _joinOverflow;
+
+    protected override void Deliver(ITransportHandler handler, int peer, ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2 || data[0] != ChunkMark)
+        {
+            handler.OnData(peer, data);
+            return;
+        }
+        if (!_joinOverflow && _joining.Length + data.Length - 2 <= MaxJoinedBytes)
+            _joining.Write(data[2..]);
+        else
+            _joinOverflow = true;
+        if (data[1] != 1)
+            return;
+        if (!_joinOverflow)
+            handler.OnData(peer, _joining.GetBuffer().AsSpan(0, (int)_joining.Length));
+        _joining.SetLength(0);
+        if (_joining.Capacity > 64 * 1024)
+            _joining.Capacity = 0;
+        _joinOverflow = false;
+    }
 
     public LiteNetClientTransport(string connectionKey = "realtime", int disconnectTimeoutMs = 5000)
         : base(connectionKey, disconnectTimeoutMs) { }
@@ -170,7 +235,11 @@ public sealed class LiteNetClientTransport : LiteNetTransportBase, IClientTransp
         _server = Manager.Connect(host, port, ConnectionKey);
     }
 
-    public void Send(ReadOnlySpan<byte> data, Delivery delivery) => _server?.Send(data, 0, Method(delivery));
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_server is { } server)
+            SendSafely(server, data, delivery, int.MaxValue);
+    }
 
     public void Disconnect()
     {
