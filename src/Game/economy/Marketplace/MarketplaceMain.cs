@@ -1,0 +1,42 @@
+namespace Marketplace;
+
+/// <summary>
+/// The purchase dispatcher as the economy's other parts reach it: its listeners and its suggestion of
+/// a product that covers a shortfall. The shop fills in products, prices and paying.
+/// </summary>
+public static partial class MarketplaceMain
+{
+    private static readonly List<IMarketplaceCalbacks> listeners = [];
+
+    public static void RegisterListener(IMarketplaceCalbacks listener)
+    {
+        listeners.RemoveAll(static l => l.CheckNull());
+        if (!listeners.Contains(listener)) listeners.Add(listener);
+    }
+
+    /// <summary>Tells every listener that <paramref name="item"/> was bought.</summary>
+    public static void NotifyPurchaseDone(MarketItem item)
+    {
+        listeners.RemoveAll(static l => l.CheckNull());
+        foreach (var l in listeners.ToArray()) l.PurchaseDone(item);
+    }
+
+    public static void NotifyPurchaseFailed(MarketItem item)
+    {
+        listeners.RemoveAll(static l => l.CheckNull());
+        foreach (var l in listeners.ToArray()) l.PurchaseFailed(item);
+    }
+
+    /// <summary>
+    /// A product that covers a shortfall of <paramref name="value"/> in <paramref name="currencyType"/>;
+    /// null while the game has no product table.
+    /// </summary>
+    public static MarketItem? GenerateSuitableProduct(int value, CostType currencyType)
+    {
+        _ = (value, currencyType);
+        // TODO: pick from the product table once the shop has one.
+        return null;
+    }
+
+    internal static void ResetForTests() => listeners.Clear();
+}
