@@ -26,8 +26,6 @@ public partial class MainVornManager
     /// <summary>Largest number of copies one action may grant or take.</summary>
     public const int MaxAmount = 1_000_000;
 
-    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
-
     /// <summary>Interprets the entry's action (or its inverse); <paramref name="savePriority"/> goes to every save it causes.</summary>
     public static void ParseAction(SectionItemBase item, SavePriority savePriority, bool inversed)
     {
@@ -210,6 +208,5 @@ public partial class MainVornManager
     private static float? Hours(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && float.IsFinite(h) && Math.Abs(h) <= 24f * 366 * 100 ? h : null;
 
-    private static DateTime? Date(string text) =>
-        DateTime.TryParse(text, EnUs, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d) ? d : null;
+    private static DateTime? Date(string text) => ParseDate(text);
 }

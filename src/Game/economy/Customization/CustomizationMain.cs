@@ -19,6 +19,9 @@ public static partial class CustomizationMain
     public const string TempSuffix = "_temp";
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+
+    /// <summary>The en-US general date-time form, with a plain space before AM or PM whatever the culture data says.</summary>
+    public const string RentalEndFormat = "M/d/yyyy h:mm:ss tt";
     private static readonly List<string> DeselectFragments = ["item_", "fps_hands"];
 
     /// <summary>The filter that selects rented records.</summary>
@@ -182,7 +185,7 @@ public static partial class CustomizationMain
         var rentedId = id + TempSuffix;
         if (ItemExist(rentedId)) return;
         var end = Now().AddHours(totalHours);
-        var info = (ammount + ItemCount(rentedId)).ToString(CultureInfo.InvariantCulture) + ";" + end.ToString("G", EnUs);
+        var info = (ammount + ItemCount(rentedId)).ToString(CultureInfo.InvariantCulture) + ";" + end.ToString(RentalEndFormat, CultureInfo.InvariantCulture);
         var tags = new List<string>();
         if (section is not null) tags.Add(section);
         tags.Add(TemporaryTag);
@@ -380,7 +383,15 @@ public static partial class CustomizationMain
     {
         var semicolon = record.info.IndexOf(';', StringComparison.Ordinal);
         if (semicolon < 0) return null;
-        return DateTime.TryParse(record.info[(semicolon + 1)..], EnUs, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var end)
+        return ParseDate(record.info[(semicolon + 1)..]);
+    }
+
+    /// <summary>A date-time of an action text or a rental, read in the en-US form as UTC; null when it is none.</summary>
+    public static DateTime? ParseDate(string text)
+    {
+        const DateTimeStyles utc = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
+        return DateTime.TryParseExact(text, RentalEndFormat, CultureInfo.InvariantCulture, utc, out var end)
+            || DateTime.TryParse(text, EnUs, utc, out end)
             ? end
             : null;
     }

@@ -28,15 +28,17 @@ public static partial class MarketplaceMain
     }
 
     /// <summary>
-    /// A product that covers a shortfall of <paramref name="value"/> in <paramref name="currencyType"/>;
-    /// null while the game has no product table.
+    /// The shop's choice of a product covering a shortfall; set by the product table, null (no
+    /// suggestion) until there is one.
     /// </summary>
-    public static MarketItem? GenerateSuitableProduct(int value, CostType currencyType)
-    {
-        _ = (value, currencyType);
-        // TODO: pick from the product table once the shop has one.
-        return null;
-    }
+    public static Func<int, CostType, MarketItem?>? ProductSuggestion { get; set; }
 
-    internal static void ResetForTests() => listeners.Clear();
+    /// <summary>A product that covers a shortfall of <paramref name="value"/> in <paramref name="currencyType"/>, or null.</summary>
+    public static MarketItem? GenerateSuitableProduct(int value, CostType currencyType) => ProductSuggestion?.Invoke(value, currencyType);
+
+    internal static void ResetForTests()
+    {
+        listeners.Clear();
+        ProductSuggestion = null;
+    }
 }
