@@ -72,6 +72,7 @@ public sealed class BackendHost : IAsyncDisposable
         BoardEndpoints.Map(app, services);
         ContentEndpoints.Map(app, services);
         FileEndpoints.Map(app, services);
+        EditorContentEndpoints.Map(app, services, database);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
