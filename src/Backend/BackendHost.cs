@@ -40,7 +40,8 @@ public sealed class BackendHost : IAsyncDisposable
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, TimeProvider.System, cancellationToken);
 
-    internal static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
+    /// <summary>The same, with the clock the backend stamps and answers the time with.</summary>
+    public static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
     {
         var database = new BackendDatabase(options.DatabasePath);
         database.Migrate();

@@ -98,6 +98,27 @@ public class CurrencyTests : EconomyTest
         Assert.Equal(12, CurrencyMain.GetCurrency(CostType.energy));
     }
 
+    private sealed class SaveOnStart : Behaviour
+    {
+        protected override void Start() => SavingStorage.Save(new SaveContainer("started", "1"), SavePriority.NoSync, false);
+    }
+
+    [Fact]
+    public void A_save_made_as_the_game_starts_does_not_shorten_the_time_away()
+    {
+        CurrencyMain.UpdateCurrency(CostType.energy, CurrencyUpdateType.Replace, 10, SavePriority.NotImportant);
+        ServerTimePinger.DeviceUtcNow = () => Start.AddSeconds(1800);
+        var services = new GameObject("services");
+        services.SetActive(false);
+        services.AddComponent<SaveOnStart>();
+        services.AddComponent<CurrencySystemSingltone>();
+        services.SetActive(true);
+        Host.RunFrames(1);
+        ServerTimeArrives(Start.AddSeconds(1800));
+        Host.RunFrames(1);
+        Assert.Equal(13, CurrencyMain.GetCurrency(CostType.energy));
+    }
+
     [Fact]
     public void Running_time_grows_the_balance_and_the_countdown_stops_at_the_maximum()
     {

@@ -29,6 +29,7 @@ public class CurrencyGrowth
             if (n >= 1) CurrencyMain.UpdateCurrency(currencyType, CurrencyUpdateType.Add, CurrencyMain.Times(growth, n), SavePriority.NoSync);
             timer += elapsed - (float)cooldown * n;
             notInGameTimeChecked = true;
+            CustomDebugger.Debugger.Log("<CurrencyGrowth> [Update] " + id + ": " + n + " growths for " + ((int)elapsed).ToString(CultureInfo.InvariantCulture) + " s away");
         }
         timer += Time.DeltaTime;
         if (CurrencyMain.CheckUpdate(currencyType, growth))

@@ -22,10 +22,13 @@ public class CurrencySystemSingltone : Behaviour
         }
     }
 
+    // Before any Start: a component that saves when it starts (an ended rental, say) would otherwise
+    // move the last-update record to now and the time away would read as none.
+    protected override void Awake() => CurrencyMain.NoteAwayStart();
+
     protected override void Start()
     {
         SceneManager.KeepAcrossLoads(GameObject);
-        CurrencyMain.NoteAwayStart();
         ges_Main.AddListener("AplicationPaused", OnPaused);
         foreach (var (type, live) in CurrencyMain.Currencies)
             CustomDebugger.Debugger.Log("<CurrencySystemSingltone> [Start] " + CurrencyMain.Id(type) + " = " + live.value);
