@@ -103,12 +103,13 @@ public static class cn_Main
     public static void CheckSection(List<SectionItemType> sections, List<string> ForceRequire, bool CheckRequire, int priority, CheckDelegate del)
     {
         if (SavingStorage.Data is null) return;
-        // The catalogue and the store load on the main thread, never on a counting thread.
-        _ = TotalItemsStorage.Storage;
+        // The catalogue and the store load on the main thread, never on a counting thread; the count
+        // reads the catalogue's records (never changed once loaded), not the table registry.
+        var catalogue = TotalItemsStorage.Items;
         _ = Storage;
         var list = sections.ToList();
         var force = ForceRequire.ToList();
-        Start(() => del(CountSections(list, force, CheckRequire, priority)));
+        Start(() => del(CountSections(list, force, CheckRequire, priority, catalogue)));
     }
 
     /// <summary>Tells <paramref name="del"/>, on a thread, whether one item is new (1) or not (0).</summary>
@@ -154,8 +155,10 @@ public static class cn_Main
     }
 
     /// <summary>The count of <see cref="CheckSection"/>, on the calling thread.</summary>
-    internal static int CountSections(List<SectionItemType> sections, List<string> forceRequire, bool checkRequire, int priority)
+    internal static int CountSections(List<SectionItemType> sections, List<string> forceRequire, bool checkRequire, int priority, List<SectionItem>? catalogue = null)
     {
+        catalogue ??= TotalItemsStorage.Items;
+        SectionItem? Find(string id) => catalogue.FirstOrDefault(i => i.id == id && i.active);
         var count = 0;
         foreach (var type in sections)
         {
@@ -168,7 +171,7 @@ public static class cn_Main
             {
                 foreach (var id in ids)
                 {
-                    var item = TotalItemsStorage.GetItem(id, true, false);
+                    var item = Find(id);
                     Nap(priority);
                     if (item is null) continue;
                     if (forceRequire.Count > 0)
@@ -183,7 +186,7 @@ public static class cn_Main
                     {
                         foreach (var required in item.requiredItems)
                         {
-                            var requiredItem = TotalItemsStorage.GetItem(required, true, false);
+                            var requiredItem = Find(required);
                             if (requiredItem is not null && CustomizationMain.GetSelectedItems(requiredItem.typeInfo.ToString(), false).Contains(required)) count++;
                             Nap(priority);
                         }
