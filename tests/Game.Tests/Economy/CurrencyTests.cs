@@ -243,4 +243,16 @@ public class CurrencyTests : EconomyTest
         var play = local.disposeEvents[0];
         Assert.Equal((-2, CostType.energy, CurrencyUpdateType.Add), (play.value, play.currencyType, play.updateType));
     }
+
+    [Fact]
+    public void A_currency_table_from_the_backend_is_merged_at_its_first_read()
+    {
+        DataBaseSystem.DBExtensions.TryRegisterStorageData(
+            "{\"currencies\":[{\"type\":2,\"value\":20,\"minValue\":0,\"maxValue\":40,\"changes\":[{\"id\":\"energy_growth\",\"cooldown\":300,\"growth\":1}]}],\"disposeEvents\":[{\"id\":\"PlayEnergy\",\"value\":-2}]}",
+            "Marketplace.CurrencyStorage");
+        Assert.Equal(20, CurrencyMain.GetCurrency(CostType.energy));
+        Assert.Equal(40, CurrencyMain.CurrenciesInfos[CostType.energy].maxValue);
+        Assert.Equal(300, CurrencyMain.CurrenciesInfos[CostType.energy].changes[0].cooldown);
+        Assert.Equal(-2, CurrencyStorage.Storage!.disposeEvents[0].value);
+    }
 }
