@@ -41,8 +41,6 @@ public sealed class MapRunTests : MapFixture
         foreach (var k in new[] { "RespawnTrigger", "LiftTrigger", "TeleportTrigger", "FinishTrigger", "DeadlyTrigger" })
             ges_Main.AddListener(k, (_, key) => raised.Add(key));
         var input = new RecordedInput(Sim, script);
-        // A launch pays its play energy, which is saved: the boot scene's clock stamps saves.
-        new Engine.Objects.GameObject("clock").AddComponent<Helpers.ServerTimePinger>();
         OfflineMapLauncher.Launch(map);
         return input;
     }
