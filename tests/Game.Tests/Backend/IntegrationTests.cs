@@ -183,4 +183,17 @@ public sealed class IntegrationTests : BackendTest, IAsyncLifetime
         Assert.False(loader.ConnectionReached);
         Assert.True(StepResult(loader, "settings"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Regression_a_first_start_and_an_offline_start_log_no_errors(bool offline)
+    {
+        if (offline) hnet_Main.UseBackend(null);
+        var loader = Boot();
+        Frame(10);
+        Assert.Equal(!offline, loader.ConnectionReached);
+        Assert.Equal(offline, StatesBasedActionController.ConnectionProblems);
+        Assert.Empty(Logged(Engine.Diagnostics.LogLevel.Error));
+    }
 }

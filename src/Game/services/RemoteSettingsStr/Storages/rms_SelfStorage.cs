@@ -61,7 +61,9 @@ public class rms_SelfStorage : IRemoteStorage
         Log.Info("<rms_SelfStorage> [ResponseData] Data: " + s);
         if (s is null)
         {
-            Log.Error("<rms_SelfStorage> [ResponseData] Response is null");
+            // Offline on purpose, the defaults are the store: expected, so no error.
+            if (hnet_Main.Offline) Log.Info("<rms_SelfStorage> [ResponseData] Response is null");
+            else Log.Error("<rms_SelfStorage> [ResponseData] Response is null");
         }
         else if (s.Length == 0)
         {
