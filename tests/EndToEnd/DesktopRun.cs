@@ -20,19 +20,26 @@ public sealed class DesktopRun
 
     public required string StdOut { get; init; }
 
+    public required string StdErr { get; init; }
+
     public required int ExitCode { get; init; }
 
-    public static string DesktopDll
+    /// <summary>Files the run left in its data folder (relative paths), listed before the folder went.</summary>
+    public required string[] DataFiles { get; init; }
+
+    public static string DesktopDll => Built("Desktop", "Vorn.dll");
+
+    /// <summary>The standalone server, which the same runs can start (it needs no display).</summary>
+    public static string ServerDll => Built("Server", "Server.dll");
+
+    private static string Built(string project, string dll)
     {
-        get
-        {
-            // tests/EndToEnd/bin/<Configuration>/net10.0 -> src/Desktop/bin/<Configuration>/net10.0
-            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-            var tfm = Path.GetFileName(here);
-            var config = Path.GetFileName(Path.GetDirectoryName(here)!);
-            var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-            return Path.Combine(root, "src", "Desktop", "bin", config, tfm, "Vorn.dll");
-        }
+        // tests/EndToEnd/bin/<Configuration>/net10.0 -> src/<project>/bin/<Configuration>/net10.0
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var tfm = Path.GetFileName(here);
+        var config = Path.GetFileName(Path.GetDirectoryName(here)!);
+        var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
+        return Path.Combine(root, "src", project, "bin", config, tfm, dll);
     }
 
     /// <summary>Runs the game until it quits by itself; kills it after <paramref name="timeout"/>.</summary>
@@ -43,14 +50,18 @@ public sealed class DesktopRun
     /// As <see cref="Start(IDictionary{string, string}, TimeSpan, string[])"/>, with <paramref name="during"/>
     /// run on the test's thread while the game runs (to wait for a log line, send a signal...).
     /// </summary>
-    public static DesktopRun Start(IDictionary<string, string> env, TimeSpan timeout, Action<Running>? during, params string[] args)
+    public static DesktopRun Start(IDictionary<string, string> env, TimeSpan timeout, Action<Running>? during, params string[] args) =>
+        Start(DesktopDll, env, timeout, during, args);
+
+    /// <summary>Runs <paramref name="dll"/> (<see cref="DesktopDll"/> or <see cref="ServerDll"/>) the same way.</summary>
+    public static DesktopRun Start(string dll, IDictionary<string, string> env, TimeSpan timeout, Action<Running>? during, params string[] args)
     {
         // A data folder the test names is the test's to keep or remove.
         var ownFolder = !env.ContainsKey("VORN_DATA_DIR");
         var data = ownFolder ? Directory.CreateTempSubdirectory("vorn-e2e-").FullName : env["VORN_DATA_DIR"];
         try
         {
-            return Run(env, timeout, during, args, data);
+            return Run(dll, env, timeout, during, args, data);
         }
         finally
         {
@@ -58,7 +69,7 @@ public sealed class DesktopRun
         }
     }
 
-    private static DesktopRun Run(IDictionary<string, string> env, TimeSpan timeout, Action<Running>? during, string[] args, string data)
+    private static DesktopRun Run(string dll, IDictionary<string, string> env, TimeSpan timeout, Action<Running>? during, string[] args, string data)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -66,7 +77,7 @@ public sealed class DesktopRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DesktopDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["VORN_DATA_DIR"] = data;
         // Recorded input must play the same however fast the machine draws.
@@ -75,6 +86,7 @@ public sealed class DesktopRun
 
         var console = new StringBuilder();
         var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
@@ -85,12 +97,20 @@ public sealed class DesktopRun
                 stdout.AppendLine(e.Data);
             }
         };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (console) console.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (console)
+            {
+                console.AppendLine(e.Data);
+                stderr.AppendLine(e.Data);
+            }
+        };
         var deadline = Stopwatch.StartNew();
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var running = new Running(p, Path.Combine(data, "logs", "engine.log"));
+        var running = new Running(p, Path.Combine(data, "logs", "engine.log"), () => { lock (console) return console.ToString(); });
         try
         {
             during?.Invoke(running);
@@ -106,8 +126,11 @@ public sealed class DesktopRun
             }
         }
         p.WaitForExit();
+        var files = Directory.Exists(data)
+            ? Directory.GetFiles(data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f).Replace('\\', '/')).Order().ToArray()
+            : [];
         lock (console)
-            return new DesktopRun { Log = running.LogText(), Console = console.ToString(), StdOut = stdout.ToString(), ExitCode = p.ExitCode };
+            return new DesktopRun { Log = running.LogText(), Console = console.ToString(), StdOut = stdout.ToString(), StdErr = stderr.ToString(), ExitCode = p.ExitCode, DataFiles = files };
     }
 
     private static void DeleteFolder(string folder)
@@ -118,9 +141,12 @@ public sealed class DesktopRun
     }
 
     /// <summary>The game while it runs.</summary>
-    public sealed class Running(Process process, string logFile)
+    public sealed class Running(Process process, string logFile, Func<string> printed)
     {
         public Process Process { get; } = process;
+
+        /// <summary>What the program printed so far.</summary>
+        public string Printed() => printed();
 
         /// <summary>The log so far (empty before the game wrote its first line).</summary>
         public string LogText()
@@ -133,13 +159,13 @@ public sealed class DesktopRun
             catch (IOException) { return ""; }
         }
 
-        /// <summary>Waits until the log holds <paramref name="text"/>; false when the game ended or the time ran out first.</summary>
+        /// <summary>Waits until the log or the console holds <paramref name="text"/>; false when the program ended or the time ran out first.</summary>
         public bool WaitForLog(string text, TimeSpan timeout)
         {
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < timeout)
             {
-                if (LogText().Contains(text, StringComparison.Ordinal)) return true;
+                if (LogText().Contains(text, StringComparison.Ordinal) || Printed().Contains(text, StringComparison.Ordinal)) return true;
                 if (Process.HasExited) return false;
                 Thread.Sleep(50);
             }

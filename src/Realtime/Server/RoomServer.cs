@@ -180,12 +180,15 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             return;
         }
         _peers[peer] = new ServerPeer(peer, _clock.Now);
+        Log(LogLevel.Info, $"peer {peer} connected ({_peers.Count} connected)");
     }
 
     void ITransportHandler.OnDisconnected(int peer, CloseReason reason)
     {
-        if (_peers.TryGetValue(peer, out var p))
-            Drop(p);
+        if (!_peers.TryGetValue(peer, out var p))
+            return;
+        Drop(p);
+        Log(LogLevel.Info, $"peer {peer} ({p.NickName}) disconnected: {reason}");
     }
 
     private void Drop(ServerPeer peer)
