@@ -79,7 +79,8 @@ SampleDialog.InstallIfAsked();
 var host = new RaylibHost(RaylibHostOptions.FromEnvironment());
 try
 {
-    host.Run(() =>
+    // A signal during the start stops the game before its window opens.
+    if (!Application.IsQuitRequested) host.Run(() =>
     {
         ScriptedPlay.InstallIfAsked(host);
         SceneManager.SceneLoaded += AfterFirstScene;

@@ -24,6 +24,9 @@ public sealed class DesktopRun
 
     public required int ExitCode { get; init; }
 
+    /// <summary>The run's data folder; gone after the run unless the test named it in VORN_DATA_DIR.</summary>
+    public required string DataFolder { get; init; }
+
     /// <summary>Files the run left in its data folder (relative paths), listed before the folder went.</summary>
     public required string[] DataFiles { get; init; }
 
@@ -130,7 +133,7 @@ public sealed class DesktopRun
             ? Directory.GetFiles(data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f).Replace('\\', '/')).Order().ToArray()
             : [];
         lock (console)
-            return new DesktopRun { Log = running.LogText(), Console = console.ToString(), StdOut = stdout.ToString(), StdErr = stderr.ToString(), ExitCode = p.ExitCode, DataFiles = files };
+            return new DesktopRun { Log = running.LogText(), Console = console.ToString(), StdOut = stdout.ToString(), StdErr = stderr.ToString(), ExitCode = p.ExitCode, DataFiles = files, DataFolder = data };
     }
 
     private static void DeleteFolder(string folder)

@@ -122,6 +122,9 @@ public partial class StartAndStopTests
         var line = Assert.Single(ConsoleLines(run));
         Assert.StartsWith("Vorn: no display: ", line);
         Assert.Contains(why, line);
+        // The run wrote its log there, and its data folder left the temp folder with it.
+        Assert.Contains("logs/engine.log", run.DataFiles);
+        Assert.False(Directory.Exists(run.DataFolder), "the run's data folder was left behind");
     }
 
     [Fact]
