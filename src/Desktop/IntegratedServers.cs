@@ -58,6 +58,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
         {
             BindAddress = options.BindAddress,
             Log = ForwardRoomLog,
+            AllowedPrefabs = NetworkedTemplates.FromScenes(Path.Combine(Engine.Assets.Resources.Root, "scenes"), ForwardRoomLog),
         });
         try
         {

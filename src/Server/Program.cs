@@ -54,7 +54,13 @@ await using var stopBackend = backend;
 ServerLog.Info($"Backend listening on {backend.BaseUrl} (database {backend.DatabasePath})");
 
 // 2. The realtime room server, on the same address; disposed before the backend.
-using var rooms = new RoomServer(new ServerOptions { BindAddress = options.Address, Log = ServerLog.Rooms });
+// Only the templates the game's scenes make over the network may be instantiated; the scenes travel with the server.
+using var rooms = new RoomServer(new ServerOptions
+{
+    BindAddress = options.Address,
+    Log = ServerLog.Rooms,
+    AllowedPrefabs = NetworkedTemplates.FromScenes(Path.Combine(AppContext.BaseDirectory, "scenes"), ServerLog.Rooms),
+});
 try
 {
     rooms.Start(roomsPort);
