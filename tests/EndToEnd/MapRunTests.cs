@@ -54,6 +54,22 @@ public partial class MapRunTests
         Assert.True(atCheckpoint < 8f, $"{map}: respawned at {next.Position}, not at the checkpoint ({checkpointX}, {checkpointZ})");
     }
 
+    [Fact]
+    public void The_surf_map_route_into_the_surf_wall_with_jumps_reaches_the_finish()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var shot = Path.Combine(Path.GetTempPath(), $"vorn-surf-wall-{Guid.NewGuid():N}.png");
+        // Strafing on up the first ramp into the 70-degree surf wall, two jumps there, back left
+        // (the headless map runs play the same keys); a shot while the character is at the wall.
+        var run = Play("Frostline", "Main@100-1400:W;Main@215-350:D;Main@330-332:Space;Main@345-347:Space;Main@380-400:A", 1500, $"Main@350:{shot}");
+        var time = Finished().Match(run.Output);
+        Assert.True(time.Success, $"no finish\n{run.Output}");
+        Assert.DoesNotContain("DeadlyTrigger", run.Output, StringComparison.Ordinal);
+        var png = Screenshot.Load(shot);
+        Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) > 200, "the screenshot looks blank");
+        File.Delete(shot);
+    }
+
     private static DesktopRun Play(string map, string script, int frames, string? shots)
     {
         var env = new Dictionary<string, string>

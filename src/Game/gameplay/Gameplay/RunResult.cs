@@ -24,6 +24,8 @@ public class RunResult : Behaviour
     {
         finished = true;
         finishedTime = GameplayManager.GameProgressTime;
+        // The finish comes in a simulation step, after the display last showed the time: it stops on the finish time.
+        DataManager.UpdateData(GameplayManager.TimeBinding, finishedTime);
         if (timerDisplay is not null) DataManager.RemoveResiever(timerDisplay);
         if (resultText is not null) resultText.Value = string.Format(CultureInfo.InvariantCulture, format, finishedTime);
         panel?.SetActive(true);

@@ -15,12 +15,20 @@ namespace GameTests.Gameplay.Maps;
 /// </summary>
 public sealed class MapRunTests : MapFixture
 {
+    /// <summary>
+    /// The surf map strafing on up the first ramp into the 70-degree surf wall above it, jumping
+    /// twice there, then back left: the wall rolls the character down onto the ramp, which carries
+    /// it on. It used to hang on that wall.
+    /// </summary>
+    public const string SurfWallRoute = "Main@100-1400:W;Main@215-350:D;Main@330-332:Space;Main@345-347:Space;Main@380-400:A";
+
     /// <summary>Map id, keys from the spawn to the finish, and the events that run raises in order.</summary>
     public static TheoryData<string, string, string> ToFinish => new()
     {
         // Strafe right onto the first ramp off the drop, then hold forward: both channels surf on
         // that ramp, the lift and the teleport do the rest.
         { "Frostline", "Main@100-1000:W;Main@215-275:D", "Respawn Respawn Lift Respawn Teleport Finish" },
+        { "Frostline", SurfWallRoute, "Respawn Respawn Lift Respawn Teleport Finish" },
         // Chained hops from the spawn, a strafe right onto the offset pair and back left.
         { "Ember", "Main@100-1000:W;Main@100-700:Space;Main@420-459:D;Main@544-583:A", "Respawn Respawn Respawn Lift Teleport Finish" },
     };
