@@ -61,6 +61,8 @@ public sealed class RaylibHost
             renderer = new RaylibRenderer(font);
             ui = new UiRenderer(font) { ResolveRenderTexture = renderer.ResolveRenderTexture };
             UpdateScreen();
+            ClickLatch.Install();
+            Clipboard.Writer = Rl.SetClipboardText;
             Input.UseBackend(new RaylibInput());
             EventSystem.InputSource = new InputSystemSource();
             EngineRuntime.AddHook(FramePhase.Render, renderer.DrawFrame);
@@ -75,6 +77,7 @@ public sealed class RaylibHost
         finally
         {
             EngineRuntime.NotifyQuit();
+            Clipboard.Writer = null;
             Engine.Audio.AudioSystem.Shutdown();
             Input.UseBackend(null);
             ui?.Dispose();
