@@ -25,6 +25,7 @@ public sealed class RaylibHost
     private UiRenderer? ui;
     private string? requestedScreenshot;
     private bool cursorLocked;
+    private bool vsync;
 
     public RaylibHost(RaylibHostOptions? options = null) => Options = options ?? new RaylibHostOptions();
 
@@ -119,7 +120,14 @@ public sealed class RaylibHost
             frameRate = Application.TargetFrameRate;
             Rl.SetTargetFPS(Math.Max(0, frameRate));
         }
-        if (Application.FullScreen != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+        // Borderless over the whole screen: no mode switch, and other windows stay reachable.
+        if (Application.FullScreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
+        if (Application.VSync != vsync)
+        {
+            vsync = Application.VSync;
+            if (vsync) Rl.SetWindowState(ConfigFlags.VSyncHint);
+            else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (Input.CursorLocked != cursorLocked)
         {
             cursorLocked = Input.CursorLocked;

@@ -77,6 +77,9 @@ public static class Application
     /// <summary>Whether the window covers the screen. The host polls it and applies changes.</summary>
     public static bool FullScreen { get; set; }
 
+    /// <summary>Whether frames wait for the display's refresh. The host polls it and applies changes.</summary>
+    public static bool VSync { get; set; }
+
     /// <summary>Whether the window has input focus, as last reported by the host.</summary>
     public static bool IsFocused { get; private set; } = true;
 

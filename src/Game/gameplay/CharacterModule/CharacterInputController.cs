@@ -20,6 +20,12 @@ public partial class CharacterInputController : Behaviour
 
     public readonly Dictionary<VariableType, Vector3> variables = [];
 
+    /// <summary>
+    /// Held by a pause: every kind reads zero and the sources are still cleaned, so nothing that
+    /// was pressed meanwhile is acted on at the resume.
+    /// </summary>
+    public bool suspended;
+
     public CharacterManager? Controller => _controller ??= GetComponent<CharacterManager>();
 
     public void UpdateControllerVariable(VariableType type, Vector3 value) => variables[type] = value;
@@ -45,7 +51,8 @@ public partial class CharacterInputController : Behaviour
     {
         foreach (var c in inputContainers)
         {
-            variables[c.variableType] = c.Vector3Data;
+            var value = c.Vector3Data;
+            variables[c.variableType] = suspended ? Vector3.Zero : value;
             c.Clean();
         }
     }

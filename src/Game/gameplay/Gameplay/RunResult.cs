@@ -15,17 +15,19 @@ public class RunResult : Behaviour
     public DataChangeResiever? timerDisplay;
     public GameObject? panel;
     public Text? resultText;
-    public string format = "Finished in {0:0.00} s";
+    public string format = "Finished in {0:clock}";
 
     public bool finished;
     public float finishedTime;
 
     public void Finish()
     {
+        // The finish gate is touched again by a player who turns round: the first time stands.
+        if (finished) return;
         finished = true;
         finishedTime = GameplayManager.GameProgressTime;
         if (timerDisplay is not null) DataManager.RemoveResiever(timerDisplay);
-        if (resultText is not null) resultText.Value = string.Format(CultureInfo.InvariantCulture, format, finishedTime);
+        if (resultText is not null) resultText.Value = Helpers.TextFormat.Format(format, finishedTime);
         panel?.SetActive(true);
         Debugger.Log("<RunResult> [Finish] " + finishedTime.ToString("0.00", CultureInfo.InvariantCulture));
     }
@@ -34,6 +36,7 @@ public class RunResult : Behaviour
     public void Restart()
     {
         panel?.SetActive(false);
+        ExternalInputManagement.ExternalInputInitializer.LockAgain();
         if (finished && timerDisplay is not null && timerDisplay.Exists()) DataManager.RegisterResiever(timerDisplay);
         finished = false;
     }
