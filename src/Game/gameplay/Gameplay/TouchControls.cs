@@ -5,7 +5,7 @@ namespace Gameplay;
 
 /// <summary>
 /// The on-screen controls are for touch: hidden on a desktop until a finger touches the screen,
-/// and hidden again when the keyboard or a gamepad is used.
+/// then shown for the rest of the map (the mouse can press them too).
 /// </summary>
 public class TouchControls : Behaviour
 {
@@ -24,17 +24,7 @@ public class TouchControls : Behaviour
 
     protected override void Update()
     {
-        if (Input.TouchFromScreen) Show(true);
-        else if (Shown && KeyboardOrPadPressed()) Show(false);
-    }
-
-    private static bool KeyboardOrPadPressed()
-    {
-        if (!Input.AnyKeyDown) return false;
-        // A mouse click is no reason to hide them: the mouse can press them too.
-        foreach (var b in new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle })
-            if (Input.GetMouseButtonDown(b)) return false;
-        return true;
+        if (Input.TouchFromScreen && !Shown) Show(true);
     }
 
     public void Show(bool value)
