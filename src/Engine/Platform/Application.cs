@@ -210,6 +210,7 @@ public static class Application
         TargetFrameRate = 60;
         RunInBackground = false;
         FullScreen = false;
+        VSync = false;
         IsFocused = true;
         IsPaused = false;
         IsQuitRequested = false;
