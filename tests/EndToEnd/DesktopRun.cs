@@ -24,7 +24,10 @@ public sealed class DesktopRun
     }
 
     /// <summary>Runs the game until it quits by itself; kills it after <paramref name="timeout"/>.</summary>
-    public static DesktopRun Start(IDictionary<string, string> env, TimeSpan timeout, params string[] args)
+    public static DesktopRun Start(IDictionary<string, string> env, TimeSpan timeout, params string[] args) => Start(env, timeout, null, args);
+
+    /// <summary>The same, with <paramref name="onLine"/> told each line the game prints while it runs (on another thread).</summary>
+    public static DesktopRun Start(IDictionary<string, string> env, TimeSpan timeout, Action<string>? onLine, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
         var psi = new ProcessStartInfo("dotnet")
@@ -42,7 +45,12 @@ public sealed class DesktopRun
 
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();

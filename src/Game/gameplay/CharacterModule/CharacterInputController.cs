@@ -20,11 +20,20 @@ public partial class CharacterInputController : Behaviour
 
     public readonly Dictionary<VariableType, Vector3> variables = [];
 
+    private readonly HashSet<object> holds = [];
+
     /// <summary>
-    /// Held by a pause: every kind reads zero and the sources are still cleaned, so nothing that
-    /// was pressed meanwhile is acted on at the resume.
+    /// Held (by a pause, by the end of a run): every kind reads zero and the sources are still
+    /// cleaned, so nothing that was pressed meanwhile is acted on when the last hold lets go.
     /// </summary>
-    public bool suspended;
+    public bool Suspended => holds.Count > 0;
+
+    /// <summary>Adds or removes <paramref name="holder"/>'s hold on the input.</summary>
+    public void Hold(object holder, bool on)
+    {
+        if (on) holds.Add(holder);
+        else holds.Remove(holder);
+    }
 
     public CharacterManager? Controller => _controller ??= GetComponent<CharacterManager>();
 
@@ -52,7 +61,7 @@ public partial class CharacterInputController : Behaviour
         foreach (var c in inputContainers)
         {
             var value = c.Vector3Data;
-            variables[c.variableType] = suspended ? Vector3.Zero : value;
+            variables[c.variableType] = Suspended ? Vector3.Zero : value;
             c.Clean();
         }
     }

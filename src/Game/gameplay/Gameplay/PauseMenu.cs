@@ -100,7 +100,7 @@ public class PauseMenu : Behaviour
         if (paused == value) return;
         paused = value;
         var player = GameplayManager.LocalPlayer.Exists() ? GameplayManager.LocalPlayer : null;
-        if (player?.GetComponent<CharacterInputController>() is { } input) input.suspended = value;
+        player?.GetComponent<CharacterInputController>()?.Hold(this, value);
         if (MultiplierMainManager.currentMode != RoomType.ofline) return;
         if (value)
         {

@@ -7,8 +7,9 @@ using Engine.UI;
 namespace Gameplay;
 
 /// <summary>
-/// Ends a run visibly until the results panel comes: the timer display stops at the finish time
-/// and a panel shows it. Bound in content to "FinishTrigger".
+/// Ends a run visibly until the results panel comes: the timer display stops at the finish time,
+/// a panel shows it, and the player's input is held so the character runs out past the finish
+/// rather than on into what stands beyond. Bound in content to "FinishTrigger".
 /// </summary>
 public class RunResult : Behaviour
 {
@@ -29,6 +30,7 @@ public class RunResult : Behaviour
         if (timerDisplay is not null) DataManager.RemoveResiever(timerDisplay);
         if (resultText is not null) resultText.Value = Helpers.TextFormat.Format(format, finishedTime);
         panel?.SetActive(true);
+        LocalInput()?.Hold(this, true);
         Debugger.Log("<RunResult> [Finish] " + finishedTime.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
@@ -36,8 +38,12 @@ public class RunResult : Behaviour
     public void Restart()
     {
         panel?.SetActive(false);
+        LocalInput()?.Hold(this, false);
         ExternalInputManagement.ExternalInputInitializer.LockAgain();
         if (finished && timerDisplay is not null && timerDisplay.Exists()) DataManager.RegisterResiever(timerDisplay);
         finished = false;
     }
+
+    private static CharacterModule.CharacterInputController? LocalInput() =>
+        GameplayManager.LocalPlayer.Exists() ? GameplayManager.LocalPlayer!.GetComponent<CharacterModule.CharacterInputController>() : null;
 }
