@@ -24,6 +24,25 @@ public class PauseMenu : Behaviour
     /// <summary>The settings screen instance; its window is found among its children.</summary>
     public GameObject? settingsScreen;
 
+    /// <summary>Screens opened from the panel (the tuning panel): the back key closes them first.</summary>
+    public List<GameObject> subPanels = [];
+
+    /// <summary>The panel's own buttons, out of the way while a sub-panel is open.</summary>
+    public GameObject? body;
+
+    public void OpenSubPanel(GameObject subPanel)
+    {
+        body?.SetActive(false);
+        subPanel.SetActive(true);
+    }
+
+    public void CloseSubPanels()
+    {
+        foreach (var p in subPanels)
+            if (p.Exists()) p.SetActive(false);
+        body?.SetActive(true);
+    }
+
     private bool paused;
     private bool resultWasShown;
     private float timeScaleBefore = 1f;
@@ -80,12 +99,15 @@ public class PauseMenu : Behaviour
     private void CloseSettings()
     {
         if (SettingsOpen) SettingsWindow!.Hide();
+        CloseSubPanels();
     }
+
+    private bool SubPanelOpen => subPanels.Any(p => p.Exists() && p.ActiveSelf);
 
     protected override void Update()
     {
         if (!Input.BackKeyDown || UI.Messages.MessageManager.BackKeyTaken) return;
-        if (SettingsOpen) CloseSettings();
+        if (SettingsOpen || SubPanelOpen) CloseSettings();
         else Toggle();
     }
 

@@ -202,6 +202,35 @@ public sealed class DesktopPlayTests : MapFixture
     }
 
     [Fact]
+    public void The_pause_panel_opens_the_tuning_panel_whose_rows_tune_the_character_and_copy_to_the_clipboard()
+    {
+        var copied = new List<string>();
+        Engine.Platform.Clipboard.Writer = copied.Add;
+        Launch();
+        Sim.Tap(Key.Escape);
+        Host.RunFrames(2);
+        Click(Centre("Tuning"));
+        Host.RunFrames(1);
+        var editor = Finder.First<TestingSystem.TestSettingEditor>()!;
+        var manager = Player.GetComponent<CharacterModule.Vorn.VornCharacterManager>()!;
+        var rows = Finder.All<TestingSystem.TestingSlider>().ToList();
+        Assert.Equal(editor.parameters.Count(p => p.type == TestingSystem.TestSettingEditor.ParamType.slider), rows.Count);
+        Assert.Null(GameObject.Find("Resume"));
+
+        rows.Single(r => r.Id == "jumpSpeed").slider!.Value = 8f;
+        Assert.Equal(8f, manager.jumpSpeed);
+        Click(Centre("Copy"));
+        Assert.Contains("jumpSpeed:8", Assert.Single(copied).Split('\n'));
+
+        Sim.Tap(Key.Escape);
+        Host.RunFrames(2);
+        Assert.Null(GameObject.Find("Tuning panel"));
+        Assert.True(Pause.IsOpen);
+        Assert.NotNull(GameObject.Find("Resume"));
+        Engine.Platform.Clipboard.Writer = null;
+    }
+
+    [Fact]
     public void The_hud_menu_button_opens_the_pause_panel()
     {
         Launch();
