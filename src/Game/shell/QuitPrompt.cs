@@ -35,10 +35,9 @@ public class QuitPrompt : Behaviour
         Asking = popUp is not null;
     }
 
-    private ShowHideWindow? SettingsWindow =>
-        settingsScreen.Exists() ? settingsScreen!.GetComponentInChildren<ShowHideWindow>(includeInactive: true) : null;
+    private ShowHideWindow? SettingsWindow => ShowHideWindow.Under(settingsScreen);
 
-    private bool SettingsOpen => SettingsWindow is { } w && w.GameObject.ActiveInHierarchy && w.State != ShowHideWindow.States.Hide;
+    private bool SettingsOpen => SettingsWindow is { IsShowing: true };
 
     protected override void Update()
     {

@@ -91,10 +91,9 @@ public class PauseMenu : Behaviour
         if (SettingsWindow is { } w) w.GameObject.SetActive(true);
     }
 
-    public bool SettingsOpen => SettingsWindow is { } w && w.GameObject.ActiveInHierarchy && w.State != ShowHideWindow.States.Hide;
+    public bool SettingsOpen => SettingsWindow is { IsShowing: true };
 
-    private ShowHideWindow? SettingsWindow =>
-        settingsScreen.Exists() ? settingsScreen!.GetComponentInChildren<ShowHideWindow>(includeInactive: true) : null;
+    private ShowHideWindow? SettingsWindow => ShowHideWindow.Under(settingsScreen);
 
     private void CloseSettings()
     {
