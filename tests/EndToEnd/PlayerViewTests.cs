@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 
@@ -13,7 +12,7 @@ public sealed class PlayerViewTests(ITestOutputHelper output)
 {
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 800, 600 } };
 
-    private static string Folder(int w, int h)
+    internal static string Folder(int w, int h)
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "player-views", $"{w}x{h}");
         Directory.CreateDirectory(dir);
@@ -83,28 +82,9 @@ public sealed class PlayerViewTests(ITestOutputHelper output)
             Assert.True(Screenshot.Load(p).DistinctColours(0, 0, w, h) > 100, $"{Path.GetFileName(p)} looks blank");
     }
 
-    [Fact]
-    public void A_real_click_shorter_than_a_frame_opens_the_settings()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
-        var shot = Path.Combine(Folder(1280, 720), "real-click.png");
-        var clicked = 0;
-        var run = DesktopRun.Start(Env(1280, 720, "", $"Menu@150:{shot}", 170), TimeSpan.FromSeconds(90), line =>
-        {
-            if (!line.Contains("Scene 'Menu' loaded", StringComparison.Ordinal) || Interlocked.Exchange(ref clicked, 1) == 1) return;
-            // xdotool sends the press and the release back to back: both land in one event poll.
-            Thread.Sleep(500);
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "mousemove 1166 50 click 1") { UseShellExecute = false })!;
-            p.WaitForExit();
-        }, "--offline");
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Equal(1, clicked);
-        Assert.True(Teal(Screenshot.Load(shot).Pixel(640, 87)), "the quick click did not open the settings");
-    }
+    internal static bool Teal((byte R, byte G, byte B) p) => p.G > p.R + 80 && p.B > p.R + 60;
 
-    private static bool Teal((byte R, byte G, byte B) p) => p.G > p.R + 80 && p.B > p.R + 60;
-
-    private static Dictionary<string, string> Env(int w, int h, string script, string shots, int frames) => new()
+    internal static Dictionary<string, string> Env(int w, int h, string script, string shots, int frames) => new()
     {
         ["VORN_START_SCENE"] = "Menu",
         ["VORN_INPUT_SCRIPT"] = script,
