@@ -15,17 +15,18 @@ public sealed class RealInputTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
         var shot = Path.Combine(PlayerViewTests.Folder(1280, 720), "real-click.png");
-        var clicked = 0;
-        var run = DesktopRun.Start(PlayerViewTests.Env(1280, 720, "", $"Menu@150:{shot}", 170), TimeSpan.FromSeconds(90), line =>
+        var clicked = false;
+        var run = DesktopRun.Start(PlayerViewTests.Env(1280, 720, "", $"Menu@150:{shot}", 170), TimeSpan.FromSeconds(90), running =>
         {
-            if (!line.Contains("Scene 'Menu' loaded", StringComparison.Ordinal) || Interlocked.Exchange(ref clicked, 1) == 1) return;
+            if (!running.WaitForLog("Scene 'Menu' loaded", TimeSpan.FromSeconds(60))) return;
             // xdotool sends the press and the release back to back: both land in one event poll.
             Thread.Sleep(500);
             using var p = Process.Start(new ProcessStartInfo("xdotool", "mousemove 1166 50 click 1") { UseShellExecute = false })!;
             p.WaitForExit();
+            clicked = true;
         }, "--offline");
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Equal(1, clicked);
+        Assert.True(clicked, "the menu never loaded");
         Assert.True(PlayerViewTests.Teal(Screenshot.Load(shot).Pixel(640, 87)), "the quick click did not open the settings");
     }
 }

@@ -3,19 +3,27 @@ using Engine.InputSystem;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Scenes;
+using GlobalEventSystem;
+using Marketplace;
+using Utility;
 
 /// <summary>
 /// The application manager, kept across scene loads: frame rate, window mode, background running,
-/// culture, and the settings it follows (full screen, which F11 and Alt+Enter switch too, vertical
-/// sync and the frame cap). Its item actions join with the economy.
+/// culture, the settings it follows (full screen, which F11 and Alt+Enter switch too, vertical sync
+/// and the frame cap) and the purchases it grants. It also ends expired rentals: once when it starts
+/// and then every <see cref="RentalCheckSeconds"/>.
 /// </summary>
-public partial class MainVornManager : Behaviour, ISettingChangeListener
+public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarketplaceCalbacks
 {
+    public const float RentalCheckSeconds = 30f;
+
     public const string FullscreenSetting = "Fullscreen";
     public const string VSyncSetting = "VSync";
 
     /// <summary>Frames per second; 0 or less: no cap.</summary>
     public const string FrameCapSetting = "FrameCap";
+
+    private float rentalTimer;
 
     protected override void Start()
     {
@@ -26,9 +34,21 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener
         Application.UseInvariantEnglishCulture();
         SceneManager.KeepAcrossLoads(GameObject);
         Settings.RegisterListener(this);
+        Customization.CustomizationMain.UpdateTemporaryItems();
     }
 
-    // TODO: "PushNotifications", "QualitySettings" and "Use_GPGS" act here once their services exist.
+    protected override void Update()
+    {
+        SwitchFullScreenOnKeys();
+        rentalTimer += Engine.Runtime.Time.UnscaledDeltaTime;
+        if (rentalTimer < RentalCheckSeconds) return;
+        rentalTimer = 0;
+        Customization.CustomizationMain.UpdateTemporaryItems();
+    }
+
+    /// <summary>Listens to completed purchases; bound in content.</summary>
+    public void InitializeMarketplace() => MarketplaceMain.RegisterListener(this);
+
     public virtual void SettingChanged(string id, float value, bool force)
     {
         switch (id)
@@ -42,10 +62,17 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener
             case FrameCapSetting:
                 Application.TargetFrameRate = value >= 1f ? (int)value : -1;
                 break;
+            case "PushNotifications":
+                if (force) ges_Main.Call("PushNotificationsEnabled", [value > 0]);
+                break;
+            // TODO: "QualitySettings" sets the renderer's quality level once the renderer has levels.
+            case "Use_GPGS":
+                if (value <= 0) SocialSystem.SocialApiMain.DeAuthorization(static (_, _) => { });
+                break;
         }
     }
 
-    protected override void Update()
+    private static void SwitchFullScreenOnKeys()
     {
         var alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
         if (!Input.GetKeyDown(Key.F11) && !(alt && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)))) return;
@@ -53,6 +80,14 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener
         if (Settings.GetSetting(FullscreenSetting) is null) Application.FullScreen = !Application.FullScreen;
         else Settings.SetSetting(FullscreenSetting, Application.FullScreen ? 0f : 1f);
     }
+
+    public virtual void PurchaseDone(MarketItem item)
+    {
+        if (item.itemId == "daily_case") ges_Main.Call("DailyCase", [item.activateCooldown]);
+        ParseAction(item, SavePriority.NotImportant, false);
+    }
+
+    public virtual void PurchaseFailed(MarketItem item) { }
 
     public bool CheckNull() => IsDestroyed;
 }
