@@ -37,7 +37,10 @@ public partial class MapRunTests
         var time = Finished().Match(finish.Output);
         Assert.True(time.Success, $"{map}: no finish\n{finish.Output}");
         // The timer display stops at the finish time: every later probe shows it first.
-        var stamp = time.Groups[1].Value;
+        // The log has the seconds; the HUD shows the same time as minutes, seconds and hundredths.
+        var seconds = double.Parse(time.Groups[1].Value, CultureInfo.InvariantCulture);
+        var minutes = (int)(seconds / 60);
+        var stamp = string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60:00.00}");
         var after = Probes(finish.Output).SkipWhile(p => !p.Texts.Contains("Finished in")).ToList();
         Assert.True(after.Count >= 2, $"{map}: no probes after the finish\n{finish.Output}");
         Assert.All(after, p => Assert.StartsWith(stamp + " |", p.Texts));

@@ -37,7 +37,12 @@ public class GameplayManager : Behaviour, IMultiplierListener
 
     public static CameraManager? LocalPlayerCamera { get; private set; }
 
-    public void Reset() => GameProgressTime = 0f;
+    /// <summary>The run starts again from 0; the displays show the 0 at once, before the next frame adds to it.</summary>
+    public void Reset()
+    {
+        GameProgressTime = 0f;
+        DataManager.UpdateData(TimeBinding, GameProgressTime);
+    }
 
     public void Exit()
     {

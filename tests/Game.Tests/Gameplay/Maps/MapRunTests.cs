@@ -68,6 +68,22 @@ public sealed class MapRunTests : MapFixture
         Assert.Equal(frozen, time.Value);
     }
 
+    public static TheoryData<string> Maps => new() { "Outpost", "Frostline", "Ember" };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Past_the_finish_gate_the_deck_runs_on_far_enough_to_stop(string map)
+    {
+        OfflineMapLauncher.Launch(map);
+        Assert.True(Host.RunUntil(() => GameplayManager.LocalPlayer.Exists(), 600), "spawns");
+        var gate = Engine.Scenes.Finder.All<GameplayElement.GameplayElement>().Single(e => e.ElementType == GameplayElement.GameplayElement.Type.Finish);
+        var eye = gate.Transform.Position + new System.Numerics.Vector3(0, 0.2f, 0);
+        // At the run's top speed (about 20 units/s) that is well over a second to let go.
+        const float RunOut = 30f;
+        Assert.False(Engine.Physics.Physics.Raycast(eye, System.Numerics.Vector3.UnitZ, RunOut), $"{map}: something stands within {RunOut} past the finish");
+        Assert.True(Engine.Physics.Physics.Raycast(eye + new System.Numerics.Vector3(0, 0, RunOut), -System.Numerics.Vector3.UnitY, 5f), $"{map}: no deck {RunOut} past the finish");
+    }
+
     [Theory]
     [MemberData(nameof(IntoHazard))]
     public void The_recorded_fall_into_a_hazard_respawns_at_the_last_checkpoint(string map, string intoHazard, string checkpoint)
