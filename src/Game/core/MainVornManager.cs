@@ -84,7 +84,9 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
     public virtual void PurchaseDone(MarketItem item)
     {
         if (item.itemId == "daily_case") ges_Main.Call("DailyCase", [item.activateCooldown]);
-        ParseAction(item, SavePriority.NotImportant, false);
+        // Thrown, so the purchase that charged for it is put back.
+        if (!ParseAction(item, SavePriority.NotImportant, false))
+            throw new InvalidOperationException("The action of product " + item.id + " can't be applied.");
     }
 
     public virtual void PurchaseFailed(MarketItem item) { }
