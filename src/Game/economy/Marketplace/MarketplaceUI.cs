@@ -25,5 +25,18 @@ public partial class MarketplaceUI : Behaviour
 
     public virtual void OnFailedPurchase() { }
 
+    /// <summary>Shows what the player got: <paramref name="item"/> under <paramref name="header"/>, with extra buttons.</summary>
+    public virtual void ShowRewardPopUp(SectionItem? item, string header, string name, List<(string Label, Action Run)> buttons) { }
+
+    /// <summary>Offers one product (an offer) in the single-product pop-up; its close button stays off for <paramref name="timer"/> seconds.</summary>
+    public virtual void GenerateMarketDisplay(MarketItem product, float timer, MarketplaceDelegate? onSuccess, MarketplaceDelegate? onFailed) { }
+
+    /// <summary>Offers several products in one pop-up, headed by <paramref name="groupItem"/> when given.</summary>
+    public virtual void GenerateMultiMarketDisplay(List<MarketItem> products, float timer, MarketItem? groupItem) { }
+
+    public virtual void OnSucceedPurchase(MarketItem product) { }
+
+    public virtual void OnFailedPurchase(MarketItem product) => OnFailedPurchase();
+
     internal static void ResetForTests() => instance = null;
 }
