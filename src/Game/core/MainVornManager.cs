@@ -35,6 +35,7 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
         SceneManager.KeepAcrossLoads(GameObject);
         Settings.RegisterListener(this);
         Customization.CustomizationMain.UpdateTemporaryItems();
+        InitializeMarketplace();
     }
 
     protected override void Update()
