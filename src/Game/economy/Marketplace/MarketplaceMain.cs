@@ -108,7 +108,7 @@ public static partial class MarketplaceMain
         {
             // The save is as it was; balances and activations are read again from it.
             activatedProductsData = activations;
-            CurrencyMain.SetDirty(true);
+            CurrencyMain.Reload();
             Debugger.Error("<MarketplaceMain> [PurchaseDone] " + product.id + " not granted, nothing charged: " + e.Message);
             PurchaseFailed(product, e.Message, onFailed);
             return;

@@ -163,7 +163,7 @@ public class RouletteSpinner : Behaviour
         }
         catch (Exception e)
         {
-            CurrencyMain.SetDirty(true);
+            CurrencyMain.Reload();
             Debugger.Error("<RouletteSpinner> [Spin] Not spun, the case is kept: " + e.Message);
             return false;
         }
