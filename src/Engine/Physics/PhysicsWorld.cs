@@ -70,8 +70,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private void Dispose()
     {
         hook.Dispose();
-        foreach (var c in colliders) c.Body = null;
+        foreach (var c in colliders)
+        {
+            c.Body = null;
+            c.Transform.ColliderCount--;
+        }
         colliders.Clear();
+        DropMoved();
         controllers.Clear();
         dynamics.Clear();
         world.Dispose();
@@ -122,6 +127,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var motion = c is CharacterController ? MotionType.Kinematic : c.WantedMotion();
         body.MotionType = motion;
         PlaceBody(c);
+        c.Transform.ColliderCount++;
         colliders.Add(c);
         if (c is CharacterController cc) controllers.Add(cc);
         if (motion == MotionType.Dynamic)
@@ -141,6 +147,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (c.Body is not { } body) return;
         c.Body = null;
+        c.Transform.ColliderCount--;
         colliders.Remove(c);
         if (c is CharacterController cc) controllers.Remove(cc);
         if (dynamics.Remove(c) && body.MotionType == MotionType.Dynamic)
@@ -205,17 +212,24 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// </summary>
     public void SyncAll()
     {
-        // Only a moved transform or an edited shape needs work; most queries in a frame find neither.
-        var moved = Transform.ChangeCount != syncedChangeCount;
-        syncedChangeCount = Transform.ChangeCount;
-        for (var i = 0; i < colliders.Count; i++)
+        // Only a moved transform or an edited shape needs work: the transforms queue themselves.
+        var moved = Transform.MovedWithColliders;
+        for (var i = 0; i < moved.Count; i++)
         {
-            var c = colliders[i];
-            if (moved || c.ShapeDirty) Sync(c);
+            var t = moved[i];
+            t.TakenForColliderSync();
+            var components = t.GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is Collider c) Sync(c);
         }
+        moved.Clear();
     }
 
-    private int syncedChangeCount = -1;
+    private static void DropMoved()
+    {
+        foreach (var t in Transform.MovedWithColliders) t.TakenForColliderSync();
+        Transform.MovedWithColliders.Clear();
+    }
 
     // ---- the pass ----
 
