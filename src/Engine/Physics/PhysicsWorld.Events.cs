@@ -31,7 +31,7 @@ internal sealed partial class PhysicsWorld
             var capsule = cc.Support;
             var path = cc.Path;
             if (path.Count == 0) TouchTriggers(cc, capsule, JQuaternion.Identity, cc.WorldCenter, Vector3.Zero);
-            foreach (var (from, to) in path) TouchTriggers(cc, capsule, JQuaternion.Identity, from, to - from);
+            for (var i = 0; i < path.Count; i++) TouchTriggers(cc, capsule, JQuaternion.Identity, path[i].From, path[i].To - path[i].From);
         }
         foreach (var c in dynamics)
         {
@@ -39,6 +39,12 @@ internal sealed partial class PhysicsWorld
             var from = stepStart.TryGetValue(c, out var s) ? s.Position : c.Body.Position.ToV();
             foreach (var shape in c.Body.Shapes)
                 TouchTriggers(c, shape, c.Body.Orientation, from, c.Body.Position.ToV() - from);
+        }
+        // Most frames nobody enters or leaves a trigger.
+        if (nextPairs.SetEquals(triggerPairs))
+        {
+            (triggerPairs, nextPairs) = (nextPairs, triggerPairs);
+            return;
         }
         var entered = nextPairs.Where(p => !triggerPairs.Contains(p)).OrderBy(p => p.Trigger.InstanceId).ThenBy(p => p.Activator.InstanceId).ToList();
         var exited = triggerPairs.Where(p => !nextPairs.Contains(p)).OrderBy(p => p.Trigger.InstanceId).ThenBy(p => p.Activator.InstanceId).ToList();
