@@ -11,13 +11,14 @@ using Realtime.Server;
 // sending 2 RPCs per second to the others; the same traffic (same message sizes, same schedule) through
 // a bare LiteNetLib relay as the floor. The server runs in a child process so that its CPU time is
 // measured alone, less what it burns idle before anyone connects.
-//   dotnet run -c Release --project bench/Realtime.Bench [seconds]
+//   dotnet run -c Release --project bench/Realtime.Bench [seconds] [player counts, e.g. 10,100,500]
 if (args.Length >= 2 && args[0] == "serve")
     return Serve(args[1]);
 
 double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
 var results = new List<(Result Bare, Result Room)>();
-foreach (var players in new[] { 10, 100, 500 })
+var counts = args.Length > 1 ? args[1].Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)) : [10, 100, 500];
+foreach (var players in counts)
 {
     var room = Bench.Run("realtime", seconds, players, default);
     var bare = Bench.Run("bare", seconds, players, (room.StateBytes, room.RpcBytes));
@@ -51,10 +52,12 @@ static int Serve(string mode)
     int port;
     if (mode == "realtime")
     {
-        var server = new RoomServer(new ServerOptions { MessagesPerSecond = 1000, MessageBurst = 2000 });
+        var options = new ServerOptions { MessagesPerSecond = 1000, MessageBurst = 2000 };
+        var transport = new Realtime.Transport.LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections) { CountDatagrams = true };
+        var server = new RoomServer(options, transport, new Realtime.SystemClock());
         server.Start(0);
         port = server.Port;
-        counters = () => (server.MessagesIn, server.MessagesOut, server.BytesIn, server.BytesOut, 0);
+        counters = () => (server.MessagesIn, server.MessagesOut, server.BytesIn, server.BytesOut, transport.DatagramsSent);
         stop = server.Stop;
     }
     else
@@ -73,34 +76,14 @@ static int Serve(string mode)
     var lines = Console.ReadLine();
     var start = counters();
     var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-    var datagrams0 = SentDatagrams();
     var wall = Stopwatch.StartNew();
     Console.ReadLine();
     var end = counters();
     var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-    var datagrams = SentDatagrams() - datagrams0;
+    var datagrams = end.Datagrams - start.Datagrams;
     Console.WriteLine($"stats {end.In - start.In} {end.Out - start.Out} {end.BytesIn - start.BytesIn} {end.BytesOut - start.BytesOut} {cpu.TotalSeconds:R} {wall.Elapsed.TotalSeconds:R} {datagrams}");
     stop();
     return lines is null ? 1 : 0;
-}
-
-// UDP datagrams sent by this process (Linux), for how many messages share one.
-static long SentDatagrams()
-{
-    try
-    {
-        var lines = File.ReadAllLines("/proc/self/net/snmp");
-        for (int i = 0; i + 1 < lines.Length; i++)
-        {
-            if (!lines[i].StartsWith("Udp:", StringComparison.Ordinal) || !lines[i + 1].StartsWith("Udp:", StringComparison.Ordinal))
-                continue;
-            var names = lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var values = lines[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            return long.Parse(values[Array.IndexOf(names, "OutDatagrams")], System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
-    catch (IOException) { }
-    return 0;
 }
 
 sealed record Result(string Mode, int Players, double InPerSecond, double OutPerSecond, double CpuShare, double IdleShare, double OutPerCoreSecond,
@@ -194,9 +177,12 @@ static class Bench
     {
         var list = new List<IBenchPlayer>();
         double start = Clock.Elapsed.TotalSeconds;
-        // Each player's stream starts at its own point of the interval, as players join one by one.
+        // Each player's stream starts at its own point of the interval, as the room players' do after
+        // joining one by one at uneven times; in step, a room's states would reach the relay together
+        // and share datagrams that the room players' never could.
+        var phases = new Random(14);
         for (int i = 0; i < count; i++)
-            list.Add(new BarePlayer(port, i / PlayersPerRoom, sizes, start + (double)i / count / SerializationRate));
+            list.Add(new BarePlayer(port, i / PlayersPerRoom, sizes, start + phases.NextDouble() / SerializationRate));
         PumpUntil(list, () => list.All(p => p.Ready), "connecting");
         return list;
     }
@@ -399,7 +385,7 @@ sealed class BareRelay
 
     public BareRelay()
     {
-        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, EnableStatistics = true };
         _listener.ConnectionRequestEvent += request =>
         {
             var key = request.Data.GetString();
@@ -447,7 +433,7 @@ sealed class BareRelay
     }
 
     public (long, long, long, long, long) Counters() =>
-        (Interlocked.Read(ref _in), Interlocked.Read(ref _out), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut), 0);
+        (Interlocked.Read(ref _in), Interlocked.Read(ref _out), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut), _manager.Statistics.PacketsSent);
 
     public void Stop()
     {
