@@ -29,7 +29,9 @@ internal static class PlayerEndpoints
         {
             var name = PlayerName(request.Body);
             var document = Fields.EmbeddedJson(request.Body, "data");
-            CheckSaveDocument(document);
+            // The document is stored and handed back whole, so only its outline is checked: what the
+            // client cannot read back must not replace what it could.
+            SaveOutline.Check(document);
             services.Players.PutSave(request.Player.PlayerKey, name, document, request.Player.Version, services.UtcNow);
             return Reply.MarkedOk();
         });
@@ -66,26 +68,5 @@ internal static class PlayerEndpoints
         if (name.Length > MaxNameLength)
             name = name[..(char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength)].TrimEnd();
         return name.Length == 0 ? PlayerStore.DefaultName : name;
-    }
-
-    /// <summary>
-    /// The document is stored and handed back whole, so only its outline is checked: what the client
-    /// cannot read back must not replace what it could.
-    /// </summary>
-    private static void CheckSaveDocument(string text)
-    {
-        using var document = Fields.Parse(text, "\"data\"");
-        var root = document.RootElement;
-        Fields.Text(root, "lastChange", 64, allowEmpty: false);
-        foreach (var record in Fields.Member(root, "saves", JsonValueKind.Array).EnumerateArray())
-        {
-            if (record.ValueKind != JsonValueKind.Object)
-                throw BadInputException.Shape("each of \"saves\" must be an object");
-            Fields.Member(record, "id", JsonValueKind.String);
-            Fields.Member(record, "info", JsonValueKind.String);
-            if (record.TryGetProperty("filters", out var filters)
-                && (filters.ValueKind != JsonValueKind.Array || filters.EnumerateArray().Any(f => f.ValueKind != JsonValueKind.String)))
-                throw BadInputException.Shape("\"filters\" must be an array of texts");
-        }
     }
 }
