@@ -16,7 +16,7 @@ internal static class SaveOutline
     public static void Check(string text)
     {
         var outline = new Outline();
-        if (!Read(Encoding.UTF8.GetBytes(text), outline))
+        if (!Read(text, outline))
             throw BadInputException.Shape("\"data\" is not a JSON object");
 
         if (outline.LastChange is not { } lastChange)
@@ -37,20 +37,80 @@ internal static class SaveOutline
         public JsonValueKind LastChangeKind;
         public JsonValueKind SavesKind;
         public string? RecordError;
-        public readonly List<HashSet<string>> Names = [];
+        public readonly List<NameSet> Names = [];
+        public byte[] Source = [];
 
         /// <summary>A fresh set of member names for the object at <paramref name="depth"/>.</summary>
-        public HashSet<string> NamesAt(int depth)
+        public NameSet NamesAt(int depth)
         {
             while (Names.Count <= depth)
-                Names.Add(new HashSet<string>(StringComparer.Ordinal));
+                Names.Add(new NameSet(this));
             var set = Names[depth];
             set.Clear();
             return set;
         }
     }
 
-    private static bool Read(byte[] utf8, Outline outline)
+    /// <summary>
+    /// The member names of one object, kept as places in the source: most objects of a save have a
+    /// few plain names, compared byte for byte; a name with escapes, or a large object, is compared
+    /// by its text.
+    /// </summary>
+    private sealed class NameSet(Outline outline)
+    {
+        private const int Linear = 8;
+        private readonly List<(int Start, int Length)> _plain = [];
+        private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+        private bool _byText;
+
+        public void Clear()
+        {
+            _plain.Clear();
+            _texts.Clear();
+            _byText = false;
+        }
+
+        /// <summary>False when the object already has a member of the reader's current name.</summary>
+        public bool Add(ref Utf8JsonReader reader)
+        {
+            if (!_byText && !reader.ValueIsEscaped && !reader.HasValueSequence && _plain.Count < Linear)
+            {
+                var name = reader.ValueSpan;
+                var source = outline.Source;
+                foreach (var (start, length) in _plain)
+                    if (length == name.Length && source.AsSpan(start, length).SequenceEqual(name))
+                        return false;
+                _plain.Add(((int)reader.TokenStartIndex + 1, name.Length));
+                return true;
+            }
+            if (!_byText)
+            {
+                // From here on by text: the names so far move over.
+                _byText = true;
+                foreach (var (start, length) in _plain)
+                    _texts.Add(System.Text.Encoding.UTF8.GetString(outline.Source, start, length));
+            }
+            return _texts.Add(reader.GetString()!);
+        }
+    }
+
+    private static bool Read(string text, Outline outline)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text, buffer);
+            outline.Source = buffer;
+            return Read(buffer.AsSpan(0, length), outline);
+        }
+        finally
+        {
+            outline.Source = [];
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static bool Read(ReadOnlySpan<byte> utf8, Outline outline)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
         try
@@ -73,17 +133,17 @@ internal static class SaveOutline
         var names = outline.NamesAt(0);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = reader.GetString()!;
-            if (!names.Add(name) || !reader.Read())
+            var name = reader.ValueTextEquals("lastChange"u8) ? Member.LastChange : reader.ValueTextEquals("saves"u8) ? Member.Saves : Member.Other;
+            if (!names.Add(ref reader) || !reader.Read())
                 return false;
             switch (name)
             {
-                case "lastChange":
+                case Member.LastChange:
                     outline.LastChangeKind = Kind(reader.TokenType);
                     if (reader.TokenType == JsonTokenType.String)
                         outline.LastChange = reader.GetString();
                     break;
-                case "saves":
+                case Member.Saves:
                     outline.SavesKind = Kind(reader.TokenType);
                     if (reader.TokenType == JsonTokenType.StartArray)
                     {
@@ -116,18 +176,19 @@ internal static class SaveOutline
             var names = outline.NamesAt(2);
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = reader.GetString()!;
-                if (!names.Add(name) || !reader.Read())
+                var name = reader.ValueTextEquals("id"u8) ? Member.Id : reader.ValueTextEquals("info"u8) ? Member.Info
+                    : reader.ValueTextEquals("filters"u8) ? Member.Filters : Member.Other;
+                if (!names.Add(ref reader) || !reader.Read())
                     return false;
                 switch (name)
                 {
-                    case "id":
+                    case Member.Id:
                         id = Kind(reader.TokenType);
                         break;
-                    case "info":
+                    case Member.Info:
                         info = Kind(reader.TokenType);
                         break;
-                    case "filters":
+                    case Member.Filters:
                         filters = reader.TokenType == JsonTokenType.StartArray;
                         if (filters)
                         {
@@ -168,7 +229,7 @@ internal static class SaveOutline
                 var names = outline.NamesAt(depth);
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    if (!names.Add(reader.GetString()!) || !reader.Read() || !Value(ref reader, outline, depth + 1))
+                    if (!names.Add(ref reader) || !reader.Read() || !Value(ref reader, outline, depth + 1))
                         return false;
                 }
                 return reader.TokenType == JsonTokenType.EndObject;
@@ -182,6 +243,16 @@ internal static class SaveOutline
             default:
                 return true;
         }
+    }
+
+    private enum Member
+    {
+        Other,
+        LastChange,
+        Saves,
+        Id,
+        Info,
+        Filters,
     }
 
     private static JsonValueKind Kind(JsonTokenType token) => token switch
