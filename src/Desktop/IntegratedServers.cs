@@ -10,6 +10,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
 {
     private BackendHost? backend;
     private RoomServer? rooms;
+    private Task warmUp = Task.CompletedTask;
 
     public string? BackendUrl => backend?.BaseUrl;
     public int? RoomsPort => rooms?.Port;
@@ -28,6 +29,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
                 BundleFolder = Path.Combine(folder, "bundles"),
             });
             Log.Info($"Integrated backend on {s.backend.BaseUrl}");
+            s.warmUp = WarmUpAsync(s.backend.BaseUrl);
         }
         if (options.HostsRooms)
         {
@@ -40,6 +42,25 @@ internal sealed class IntegratedServers : IAsyncDisposable
             Log.Info($"Integrated room server on udp port {s.rooms.Port}");
         }
         return s;
+    }
+
+    /// <summary>
+    /// One settings request nobody waits for, so that the boot's first request does not pay for
+    /// both sides' first use of the HTTP, form and database code. It changes nothing stored.
+    /// </summary>
+    private static async Task WarmUpAsync(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var form = new MultipartFormDataContent { { new StringContent("{\"Version\":\"" + Application.Version + "\"}"), "s" } };
+            using var response = await http.PostAsync(baseUrl + Backend.Http.RequestPaths.GetSettings, form);
+            await response.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Log.Warning($"The integrated backend did not answer its warm-up request: {e.Message}");
+        }
     }
 
     private static void ForwardRoomLog(Realtime.LogLevel level, string text)
@@ -56,6 +77,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
     {
         // Rooms first: they tell clients the server is going before the backend stops answering.
         rooms?.Stop();
+        await warmUp;
         if (backend is not null) await backend.DisposeAsync();
     }
 }

@@ -25,16 +25,22 @@ TypeRegistry.Register(typeof(Game.GameServices).Assembly);
 Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
 SceneManager.UseSource(new ContentSceneSource());
 
-// 3. The integrated servers, unless the game plays offline or uses servers elsewhere.
-await using var servers = await IntegratedServers.StartAsync(options);
+// 3. The integrated servers, unless the game plays offline or uses servers elsewhere. They start
+// beside the window, which takes as long to open; the first scene waits for them.
+var starting = Task.Run(() => IntegratedServers.StartAsync(options));
+IntegratedServers? servers = null;
 
 // 4. The game's core services, before the first scene. Analytics go to a local file; the stand-in
 // reports itself active at once, as the real service does after its start-up.
-var analytics = new AppMetricaStratum.FileAnalyticsSdk();
-Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
-analytics.Activate();
-// No address means offline: the boot's first step finds no backend and the rest runs without it.
-HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+void BeforeFirstScene()
+{
+    servers = starting.GetAwaiter().GetResult();
+    var analytics = new AppMetricaStratum.FileAnalyticsSdk();
+    Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
+    analytics.Activate();
+    // No address means offline: the boot's first step finds no backend and the rest runs without it.
+    HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+}
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)
@@ -55,12 +61,21 @@ void OpenMapOnce(Scene scene, LoadSceneMode mode)
 
 SampleDialog.InstallIfAsked();
 var host = new RaylibHost(RaylibHostOptions.FromEnvironment());
-host.Run(() =>
+try
 {
-    ScriptedPlay.InstallIfAsked(host);
-    SceneManager.SceneLoaded += AfterFirstScene;
-    if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
-    SceneManager.LoadScene(0);
-});
+    host.Run(() =>
+    {
+        BeforeFirstScene();
+        ScriptedPlay.InstallIfAsked(host);
+        SceneManager.SceneLoaded += AfterFirstScene;
+        if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
+        SceneManager.LoadScene(0);
+    });
+}
+finally
+{
+    // Also when the window never opened: the servers may be up already.
+    await (servers ?? await starting).DisposeAsync();
+}
 Log.Info("Stopped");
 return 0;
