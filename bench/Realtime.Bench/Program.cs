@@ -52,8 +52,18 @@ static int Serve(string mode)
     int port;
     if (mode == "realtime")
     {
-        var options = new ServerOptions { MessagesPerSecond = 1000, MessageBurst = 2000 };
-        var transport = new Realtime.Transport.LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections) { CountDatagrams = true };
+        // Every bench player connects from loopback, so the limits per address are lifted.
+        var options = new ServerOptions
+        {
+            MessagesPerSecond = 1000,
+            MessageBurst = 2000,
+            MaxConnectionsPerAddress = int.MaxValue,
+            MessagesPerSecondPerAddress = 1e9,
+            MessageBurstPerAddress = 1e9,
+            AllowedPrefabs = new HashSet<string> { "character" },
+        };
+        var transport = new Realtime.Transport.LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections,
+            maxConnectionsPerAddress: options.MaxConnectionsPerAddress, maxMessageBytes: options.MaxMessageBytes) { CountDatagrams = true };
         var server = new RoomServer(options, transport, new Realtime.SystemClock());
         server.Start(0);
         port = server.Port;
@@ -246,6 +256,7 @@ sealed class RealtimePlayer : IBenchPlayer, IConnectionCallbacks, IMatchmakingCa
         _client.AddCallbackTarget(this);
         _client.RegisterType(typeof(Record), 68, Record.Serialize, Record.Deserialize);
         _client.PrefabPool = this;
+        _client.AllowedPrefabs = new HashSet<string> { "character" };
         _view.RpcTargets.Add(this);
         _client.RegisterSceneView(_view);
         _client.Connect($"127.0.0.1:{port}", "bench", "1", Bench.SerializationRate);

@@ -29,9 +29,12 @@ internal static class PlayerEndpoints
         {
             var name = PlayerName(request.Body);
             var document = Fields.EmbeddedJson(request.Body, "data");
-            // The document is stored and handed back whole, so only its outline is checked: what the
-            // client cannot read back must not replace what it could.
+            if (System.Text.Encoding.UTF8.GetByteCount(document) > services.Options.MaxSaveBytes)
+                throw new BadInputException(StatusCodes.Status413PayloadTooLarge, $"a save may hold at most {services.Options.MaxSaveBytes} bytes");
+            // The document is stored and handed back whole, so it is checked by the rules of the
+            // game's own reader: what the client cannot read back must not replace what it could.
             SaveOutline.Check(document);
+            services.AdmitNewPlayer(request);
             services.Players.PutSave(request.Player.PlayerKey, name, document, request.Player.Version, services.UtcNow);
             return Reply.MarkedOk();
         });
@@ -39,6 +42,7 @@ internal static class PlayerEndpoints
         app.MapWire(services, RequestPaths.Session, request =>
         {
             var newSession = Fields.Bool(request.Nested("data"), "newSession");
+            services.AdmitNewPlayer(request);
             services.Players.CountSession(request.Player.PlayerKey, newSession, request.Player.Version, services.UtcNow);
             return Reply.Ok();
         });
@@ -46,6 +50,7 @@ internal static class PlayerEndpoints
         app.MapWire(services, RequestPaths.SendPushToken, request =>
         {
             var token = Fields.Text(request.Body, "PushToken", 4096, allowEmpty: false);
+            services.AdmitNewPlayer(request);
             // "0" is the client's way of saying push is off.
             services.Players.PutPushToken(request.Player.PlayerKey, token == "0" ? null : token, request.Player.Version, services.UtcNow);
             return Reply.Ok();

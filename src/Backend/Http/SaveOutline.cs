@@ -4,10 +4,11 @@ using System.Text.Json;
 namespace Backend.Http;
 
 /// <summary>
-/// The outline check of a cloud save in one forward pass, without building the document: well-formed
-/// JSON with no member named twice in any object, then "lastChange" a short text and "saves" an array
-/// of objects each with texts "id" and "info" and, if present, "filters" an array of texts. The
-/// refusals and their order are those of reading it as a document.
+/// The check of a cloud save in one forward pass, without building the document: well-formed JSON
+/// with no member named twice in any object and every text readable Unicode, then "lastChange" a
+/// short text holding an ISO 8601 date and time, and "saves" an array of objects each with texts
+/// "id" and "info" and, if present, "filters" an array of texts. The refusals and their order are
+/// those of reading it as a document.
 /// </summary>
 internal static class SaveOutline
 {
@@ -18,10 +19,14 @@ internal static class SaveOutline
         var outline = new Outline();
         if (!Read(text, outline))
             throw BadInputException.Shape("\"data\" is not a JSON object");
+        if (outline.Unreadable)
+            throw BadInputException.Shape("\"data\" holds text that is not valid Unicode (a lone surrogate)");
 
         if (outline.LastChange is not { } lastChange)
             throw Missing("lastChange", outline.LastChangeKind);
         Fields.CheckText("lastChange", lastChange, 64, allowEmpty: false);
+        if (!outline.LastChangeIsDate)
+            throw BadInputException.Shape("\"lastChange\" must be an ISO 8601 date and time");
         if (outline.SavesKind != JsonValueKind.Array)
             throw Missing("saves", outline.SavesKind, JsonValueKind.Array);
         if (outline.RecordError is { } error)
@@ -34,7 +39,9 @@ internal static class SaveOutline
     private sealed class Outline
     {
         public string? LastChange;
+        public bool LastChangeIsDate;
         public JsonValueKind LastChangeKind;
+        public bool Unreadable;
         public JsonValueKind SavesKind;
         public string? RecordError;
         public readonly List<NameSet> Names = [];
@@ -90,7 +97,9 @@ internal static class SaveOutline
                 foreach (var (start, length) in _plain)
                     _texts.Add(System.Text.Encoding.UTF8.GetString(outline.Source, start, length));
             }
-            return _texts.Add(reader.GetString()!);
+            if (ReadText(ref reader, outline) is not { } text)
+                return true;
+            return _texts.Add(text);
         }
     }
 
@@ -126,6 +135,12 @@ internal static class SaveOutline
         {
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // A member name with a lone surrogate can't be compared, as in the document's own check.
+            outline.Unreadable = true;
+            return true;
+        }
     }
 
     private static bool Root(ref Utf8JsonReader reader, Outline outline)
@@ -141,7 +156,14 @@ internal static class SaveOutline
                 case Member.LastChange:
                     outline.LastChangeKind = Kind(reader.TokenType);
                     if (reader.TokenType == JsonTokenType.String)
-                        outline.LastChange = reader.GetString();
+                    {
+                        if (ReadText(ref reader, outline) is { } lastChange)
+                        {
+                            outline.LastChange = lastChange;
+                            outline.LastChangeIsDate = reader.TryGetDateTime(out _);
+                        }
+                        continue;
+                    }
                     break;
                 case Member.Saves:
                     outline.SavesKind = Kind(reader.TokenType);
@@ -240,8 +262,26 @@ internal static class SaveOutline
                         return false;
                 }
                 return reader.TokenType == JsonTokenType.EndArray;
+            case JsonTokenType.String:
+                if (reader.ValueIsEscaped)
+                    ReadText(ref reader, outline);
+                return true;
             default:
                 return true;
+        }
+    }
+
+    /// <summary>The text at the reader; null, and the save marked unreadable, for an escaped lone surrogate.</summary>
+    private static string? ReadText(ref Utf8JsonReader reader, Outline outline)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            outline.Unreadable = true;
+            return null;
         }
     }
 
