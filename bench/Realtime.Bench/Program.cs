@@ -58,6 +58,7 @@ static int Serve(string mode)
             MessagesPerSecond = 1000,
             MessageBurst = 2000,
             MaxConnectionsPerAddress = int.MaxValue,
+            MaxRoomsPerAddress = int.MaxValue,
             MessagesPerSecondPerAddress = 1e9,
             MessageBurstPerAddress = 1e9,
             AllowedPrefabs = new HashSet<string> { "character" },
