@@ -101,7 +101,8 @@ internal sealed class IntegratedServers : IAsyncDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            Log.Warning($"The integrated backend did not answer its warm-up request: {e.Message}");
+            // Nothing depends on it; the boot asks again for real.
+            Log.Info($"The integrated backend did not answer its warm-up request: {e.Message}");
         }
     }
 
