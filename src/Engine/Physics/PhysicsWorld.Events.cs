@@ -40,7 +40,7 @@ internal sealed partial class PhysicsWorld
             foreach (var shape in c.Body.Shapes)
                 TouchTriggers(c, shape, c.Body.Orientation, from, c.Body.Position.ToV() - from);
         }
-        // Most frames nobody enters or leaves a trigger.
+        // This runs every simulation step: nothing is sorted or made unless a pair began or ended.
         if (nextPairs.SetEquals(triggerPairs))
         {
             (triggerPairs, nextPairs) = (nextPairs, triggerPairs);
