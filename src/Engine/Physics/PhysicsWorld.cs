@@ -186,7 +186,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var body = c.Body!;
         var (p, q) = c.BodyPose();
         body.Position = p.ToJ();
-        body.Orientation = q.ToJ();
+        // Each write moves the body in the broad phase's tree: an unchanged turn is not written.
+        var orientation = q.ToJ();
+        var current = body.Orientation;
+        if (current.X != orientation.X || current.Y != orientation.Y || current.Z != orientation.Z || current.W != orientation.W)
+            body.Orientation = orientation;
         c.SyncedPose = c.Transform.LocalToWorldMatrix;
     }
 
@@ -288,6 +292,33 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && s.RigidBody.Tag is Collider c ? c : null;
+
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="argument"/> on every active and enabled
+    /// behaviour of the object, over a pooled copy of its components (a callback may add or remove
+    /// some): nothing is allocated per call.
+    /// </summary>
+    internal static void Dispatch<TArgument>(GameObject go, TArgument argument, Action<Behaviour, TArgument> call)
+    {
+        var components = go.Components;
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i] = components[i];
+            for (var i = 0; i < count; i++)
+            {
+                if (copy[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { call(b, argument); }
+                catch (Exception e) { Engine.Diagnostics.Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
+    }
 
     internal static void Dispatch(GameObject go, Action<Behaviour> call)
     {
