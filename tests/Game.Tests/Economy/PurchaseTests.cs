@@ -187,6 +187,40 @@ public class PurchaseTests : ShopTest
         Assert.Contains(Logged(Engine.Diagnostics.LogLevel.Error), l => l.Contains("other#not a date", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_purchase_charges_and_grants_in_one_save()
+    {
+        var saves = new SaveCounter();
+        SavingStorage.RegisterListener(saves);
+        Buy(Product("daily"));
+        Buy(Product("skin_a"));
+        Settle();
+        Assert.Equal(["ok daily", "ok skin_a"], Events);
+        // daily: its activation and the case; skin_a: the charge and the skin.
+        Assert.Equal(2, saves.Count);
+        Assert.Equal("soft=60", Records().Split(' ').Single(r => r.StartsWith("soft=", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_energy_price_is_charged_from_the_energy_balance()
+    {
+        Buy(new MarketItem { id = "boost", itemId = "skin_a", action = "add;1", costType = CostType.energy, cost = 12 });
+        Buy(new MarketItem { id = "dear", itemId = "skin_b", action = "add;1", costType = CostType.energy, cost = 19 });
+        Settle();
+        Assert.Equal(["ok boost", "failed dear"], Events);
+        Assert.Equal(18, CurrencyMain.GetCurrency(CostType.energy));
+        Assert.Equal(100, Soft);
+    }
+
+    private sealed class SaveCounter : ISaveChangeListener
+    {
+        public int Count;
+
+        public void SavesChanged(string info, SavePriority priority) => Count++;
+
+        public bool CheckNull() => false;
+    }
+
     private static string Records(SavingStorage.TotalContainer document) =>
         string.Join(" ", document.saves.Select(s => s.id + "=" + s.info + (s.filters.Count > 0 ? "[" + string.Join(",", s.filters) + "]" : "")));
 
