@@ -1,7 +1,9 @@
+using Engine.Assets;
+
 namespace MatchMaking;
 
 /// <summary>Matchmaking's settings asset ("MatchMakingParametersAsset").</summary>
-public class mm_Parameters
+public class mm_Parameters : DataAsset
 {
     /// <summary>Read by nothing.</summary>
     public int LevelSpread = 2;
