@@ -54,6 +54,7 @@ public class AnimatorSynchronizer : Behaviour, IObservedComponent
         if (!AnimatorRoom.IsMaster()) return;
         awaitingMasterTime = false;
         AnimatorRoom.TakeOwnership(this);
+        Engine.Diagnostics.Log.Info("<AnimatorSynchronizer> [MSMasterSwitched] The props go on from " + timer.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void MSPlayerConnectionChanged(int actorNumber, string nickName, bool connected) { }

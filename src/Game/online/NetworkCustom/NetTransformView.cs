@@ -97,6 +97,7 @@ public partial class NetTransformView : Behaviour, IObservedComponent
             if (!m_firstTake) return;
             Transform.Position = m_NetworkPosition;
             m_Distance = 0f;
+            CustomDebugger.Debugger.Log("<NetTransformView> [OnNetworkSerialize] " + Name + " of view " + View?.ViewID + " placed at " + Helpers.TextFormat.Vector(m_NetworkPosition));
             return;
         }
         m_Direction = record.GetData();

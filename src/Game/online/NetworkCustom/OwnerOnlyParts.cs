@@ -4,7 +4,7 @@ using MultiplierSystem;
 namespace NetworkCustom;
 
 /// <summary>
-/// The parts of a networked character that only its owner runs: input, movement, cameras, the
+/// The parts of a networked character that only its owner runs: its capsule, input, movement, cameras, the
 /// reactions to map triggers. A copy of another player's character turns them off, so the local
 /// player's input and the map's events drive only the local character. Told by the
 /// local-or-remote regulator each time the object is enabled.
