@@ -37,8 +37,8 @@ public partial class OnlineTests
         using var host = Game.Start(new Dictionary<string, string>
         {
             ["VORN_START_SCENE"] = "Menu",
-            ["VORN_QUIT_AFTER_FRAMES"] = "1500",
-            ["VORN_SHOTS"] = $"Main@1000:{Shot("host-1")};Main@1200:{Shot("host-2")};Main@1400:{Shot("host-3")}",
+            ["VORN_QUIT_AFTER_FRAMES"] = "1900",
+            ["VORN_SHOTS"] = $"Main@1100:{Shot("host-1")};Main@1300:{Shot("host-2")};Main@1500:{Shot("host-3")}",
         }, "--map", "Outpost");
         var port = host.WaitFor(RoomsPort(), TimeSpan.FromSeconds(60)).Groups[1].Value;
         var backend = host.WaitFor(BackendUrl(), TimeSpan.FromSeconds(60)).Groups[1].Value;
@@ -48,9 +48,9 @@ public partial class OnlineTests
         using var guest = Game.Start(new Dictionary<string, string>
         {
             ["VORN_START_SCENE"] = "Menu",
-            ["VORN_QUIT_AFTER_FRAMES"] = "2600",
+            ["VORN_QUIT_AFTER_FRAMES"] = "3000",
             ["VORN_INPUT_SCRIPT"] = "Main@300-330:S;Main@600-660:W",
-            ["VORN_SHOTS"] = $"Main@500:{Shot("guest")};Main@2500:{Shot("guest-late")}",
+            ["VORN_SHOTS"] = $"Main@500:{Shot("guest")};Main@2600:{Shot("guest-late")}",
         }, "--rooms", "127.0.0.1:" + port, "--backend", backend, "--map", "Outpost");
 
         Assert.True(host.Wait(TimeSpan.FromSeconds(150)), "the host did not quit\n" + host.Output);

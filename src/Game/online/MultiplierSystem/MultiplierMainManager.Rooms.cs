@@ -349,6 +349,7 @@ public static partial class MultiplierMainManager
         PeerCheck.ResetForTests();
         MatchMaking.mm_Main.ResetForTests();
         RoomUpdatesController.ResetForTests();
+        NetworkCustom.NetTransformView.Vector3Class.ResetForTests();
         BindProps();
     }
 }

@@ -14,6 +14,9 @@ public class OwnerOnlyParts : Behaviour
     public List<Behaviour> behaviours = [];
     public List<GameObject> objects = [];
 
+    /// <summary>Shown on copies only: the body, which the owner sees only from the third-person view.</summary>
+    public List<GameObject> copyObjects = [];
+
     /// <summary>A character outside a room (one placed in a scene) counts as the local one.</summary>
     public void SetLocal(bool isLocal)
     {
@@ -22,5 +25,8 @@ public class OwnerOnlyParts : Behaviour
             if (b.Exists()) b.Enabled = !copy;
         foreach (var o in objects)
             if (o.Exists()) o.SetActive(!copy);
+        if (!copy) return;
+        foreach (var o in copyObjects)
+            if (o.Exists()) o.SetActive(true);
     }
 }
