@@ -8,8 +8,8 @@ namespace EndToEnd;
 /// <summary>
 /// Two games on one machine in one room: the first hosts the room server and the backend, the second
 /// is pointed at them. Each sees the other's character, the second one's recorded input moves its
-/// character on the first one's screen, and when the first (the master) closes, the second takes
-/// the master role and the props go on.
+/// character on the first one's screen, and when the first (the master) leaves the map for the menu,
+/// the second takes the master role and the props go on. The first keeps hosting the servers.
 /// </summary>
 public partial class OnlineTests
 {
@@ -37,7 +37,9 @@ public partial class OnlineTests
         using var host = Game.Start(new Dictionary<string, string>
         {
             ["VORN_START_SCENE"] = "Menu",
-            ["VORN_QUIT_AFTER_FRAMES"] = "1900",
+            ["VORN_QUIT_AFTER_FRAMES"] = "2300",
+            // The HUD's "Menu" button, bottom right.
+            ["VORN_INPUT_SCRIPT"] = "Main@1700-1702:Click@1171,48",
             ["VORN_SHOTS"] = $"Main@1100:{Shot("host-1")};Main@1300:{Shot("host-2")};Main@1500:{Shot("host-3")}",
         }, "--map", "Outpost");
         var port = host.WaitFor(RoomsPort(), TimeSpan.FromSeconds(60)).Groups[1].Value;
@@ -72,7 +74,7 @@ public partial class OnlineTests
         Assert.True(seen.Max() > 200, "the host does not see the guest's character: " + string.Join(", ", seen));
         Assert.True(CoralBlob(guestShot) > 200, "the guest does not see the host's character");
 
-        // The host closed: the guest is the master now and keeps the props going.
+        // The host left: the guest is the master now and keeps the props going.
         Assert.Contains("[OnMasterClientSwitched] Master Switched to", g);
         Assert.Contains("<AnimatorSynchronizer> [MSMasterSwitched] The props go on from", g);
         Assert.DoesNotContain("Connection Error", g);

@@ -19,7 +19,7 @@ public class SyncManager : Behaviour, IRoomUpdateListener
 
     public class SyncGroup
     {
-        public string id = "";
+        [System.Text.Json.Serialization.JsonPropertyOrder(0)] public string id = "";
 
         /// <summary>The component that owns the two operations (content).</summary>
         [System.Text.Json.Serialization.JsonIgnore] public Component? target;
@@ -29,7 +29,7 @@ public class SyncManager : Behaviour, IRoomUpdateListener
         [System.Text.Json.Serialization.JsonIgnore] public string sync_action = "";
 
         /// <summary>On the owner the last value read; on a copy the first value applied.</summary>
-        public string? Data { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyOrder(1)] public string? Data { get; set; }
     }
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, MaxDepth = 8 };
