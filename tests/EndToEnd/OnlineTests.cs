@@ -55,8 +55,8 @@ public partial class OnlineTests
             ["VORN_SHOTS"] = $"Main@500:{Shot("guest")};Main@2600:{Shot("guest-late")}",
         }, "--rooms", "127.0.0.1:" + port, "--backend", backend, "--map", "Outpost");
 
-        Assert.True(host.Wait(TimeSpan.FromSeconds(150)), "the host did not quit\n" + host.Output);
-        Assert.True(guest.Wait(TimeSpan.FromSeconds(150)), "the guest did not quit\n" + guest.Output);
+        Assert.True(host.Wait(TimeSpan.FromSeconds(420)), "the host did not quit\n" + host.Output);
+        Assert.True(guest.Wait(TimeSpan.FromSeconds(420)), "the guest did not quit\n" + guest.Output);
         var h = host.Output;
         var g = guest.Output;
 

@@ -153,3 +153,31 @@ public sealed class ConnectionTests : OnlineTest
         Assert.NotEqual("room_404", Game.CurrentRoom!.Name);
     }
 }
+
+/// <summary>Room operations the server refuses show the connection error pop-up.</summary>
+public sealed class RoomErrorTests : OnlineTest
+{
+    [Fact]
+    public void A_refused_creation_shows_the_error_pop_up_with_the_services_message()
+    {
+        var other = Peer("other");
+        Assert.True(other.CreateRoom("room_5"));
+        Host.RunFrames(5);
+        JoinLobby();
+        UI.Messages.MessageManager.lastPopUpRequested = null;
+        Assert.True(Game.CreateRoom("room_5"));
+        Host.RunFrames(5);
+        Assert.Equal("ErrorPopUp", UI.Messages.MessageManager.lastPopUpRequested);
+        Assert.Contains(AllLogged(), l => l.Contains("[OnCreateRoomFailed] 1: A room with this name already exists.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_join_without_a_pending_name_shows_the_error_pop_up()
+    {
+        JoinLobby();
+        UI.Messages.MessageManager.lastPopUpRequested = null;
+        Assert.True(Game.JoinRoom("room_missing"));
+        Host.RunFrames(5);
+        Assert.Equal("ErrorPopUp", UI.Messages.MessageManager.lastPopUpRequested);
+    }
+}

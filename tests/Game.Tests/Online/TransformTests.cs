@@ -84,6 +84,70 @@ public sealed class TransformTests : OnlineTest
         Assert.Null(Vector3Class.Deserialize([2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]));
     }
 
+    /// <summary>Another player's object as its client makes it: one view streaming chosen records.</summary>
+    private sealed class Sender : Realtime.Client.IPrefabPool, Realtime.Client.INetworkObject, Realtime.Client.IObservedComponent
+    {
+        private readonly Realtime.Client.NetworkView view = new();
+        public byte RecordOwner;
+        public Vector3 At = new(3, 1, 3);
+
+        public IReadOnlyList<Realtime.Client.NetworkView> Views => [view];
+
+        public Realtime.Client.INetworkObject? Instantiate(string prefabId, Vector3 position, Quaternion rotation)
+        {
+            view.ObservedComponents.Add(this);
+            return this;
+        }
+
+        public void Destroy(Realtime.Client.INetworkObject instance) { }
+
+        public void Activate() { }
+
+        public void OnNetworkSerialize(Realtime.Client.NetworkStream stream, Realtime.Client.MessageInfo info)
+        {
+            stream.SendNext(Record(RecordOwner, 0, At));
+            stream.SendNext(Record(RecordOwner, 1, Vector3.Zero));
+        }
+    }
+
+    public static TheoryData<string, bool, bool> Records => new()
+    {
+        { "its own records", true, true },
+        { "records naming another player", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_copy_takes_records_only_of_its_own_owner(string what, bool ownByte, bool taken)
+    {
+        var template = new GameObject("Copy", active: false);
+        template.AddComponent<NetworkedView>();
+        template.AddComponent<NetTransformView>();
+        AddAsset("Test/Copy", template);
+        var pool = new GameObject("pool", active: false).AddComponent<NetworkInstantiator.Synchronizer>();
+        pool.allowedTemplates = ["Test/Copy"];
+        pool.GameObject.SetActive(true);
+
+        JoinLobby();
+        MultiplierMainManager.currentMode = RoomType.standardMP;
+        Assert.True(Game.CreateRoom("room_1", MultiplierMainManager.CreateOptions("Outpost")));
+        Host.RunFrames(5);
+        var peer = Peer("peer");
+        peer.RegisterType(typeof(Vector3Class), Vector3Class.TypeCode, Vector3Class.Serialize, Vector3Class.Deserialize);
+        var sender = new Sender();
+        peer.PrefabPool = sender;
+        Assert.True(peer.JoinRoom("room_1"));
+        Host.RunFrames(5);
+        sender.RecordOwner = ownByte ? (byte)peer.LocalPlayer.ActorNumber : (byte)Game.LocalPlayer.ActorNumber;
+        Assert.NotNull(peer.Instantiate("Test/Copy", Vector3.Zero, Quaternion.Identity));
+        Host.RunFrames(30);
+
+        var copy = Engine.Scenes.Finder.All<NetTransformView>().Single();
+        Assert.Equal(taken, copy.Transform.Position == sender.At);
+        Assert.Equal(taken ? 0 : 1, AllLogged().Count(l => l.Contains("<PeerCheck> transform record from actor " + peer.LocalPlayer.ActorNumber, StringComparison.Ordinal)));
+        _ = what;
+    }
+
     [Fact]
     public void Destroying_the_component_drops_its_owners_records()
     {

@@ -96,8 +96,15 @@ public static partial class MultiplierMainManager
         Client.Connect(Settings.Address, Settings.AppId, Settings.GameVersion, Settings.SerializationRate);
     }
 
-    /// <summary>Keeps <paramref name="OnReconnect"/> for the reconnect poll, then connects; either outcome starts the poll.</summary>
-    public static void ConnectToLobby(Action? OnReconnect) => ConnectToLobby(OnReconnect, fromPoll: false);
+    /// <summary>
+    /// Keeps <paramref name="OnReconnect"/> for the reconnect poll, then connects; either outcome
+    /// starts the poll when none runs, and leaves a running one, and its timing, as it is.
+    /// </summary>
+    public static void ConnectToLobby(Action? OnReconnect)
+    {
+        if (OnReconnect is not null) onReconnectToLobby = OnReconnect;
+        ConnectToLobby(static _ => StartPoll(restart: false), static _ => StartPoll(restart: false));
+    }
 
     /// <summary>
     /// Back to the lobby: <paramref name="OnReconnect"/> runs once the client is in the lobby, or when
@@ -109,6 +116,8 @@ public static partial class MultiplierMainManager
         EnsureSession();
         if (!Client.IsConnected || Client.OfflineMode)
         {
+            // The poll counts from the request, so an unreachable server falls back after its 7.5 s.
+            StartPoll(restart: true);
             ConnectToLobby(OnReconnect);
             return;
         }
@@ -134,13 +143,6 @@ public static partial class MultiplierMainManager
         listener.OnReceivedRoomListUpdate();
     }
 
-    // A poll's own connect attempt keeps that poll and its timing; only a new request restarts it.
-    private static void ConnectToLobby(Action? onReconnect, bool fromPoll)
-    {
-        if (onReconnect is not null) onReconnectToLobby = onReconnect;
-        ConnectToLobby(_ => StartPoll(restart: !fromPoll), _ => StartPoll(restart: !fromPoll));
-    }
-
     private static void StartPoll(bool restart)
     {
         if (pollRunning && !restart) return;
@@ -157,7 +159,7 @@ public static partial class MultiplierMainManager
         if (pollWait > 0f) return;
         pollWait += PollStep;
         ConnectTimer += PollStep;
-        if (!Client.IsConnectedAndReady || Client.OfflineMode) ConnectToLobby(null, fromPoll: true);
+        if (!Client.IsConnectedAndReady || Client.OfflineMode) ConnectToLobby((Action?)null);
         else if (Client.InLobby)
         {
             pollRunning = false;
