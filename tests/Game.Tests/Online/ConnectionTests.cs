@@ -181,3 +181,26 @@ public sealed class RoomErrorTests : OnlineTest
         Assert.Equal("ErrorPopUp", UI.Messages.MessageManager.lastPopUpRequested);
     }
 }
+
+/// <summary>A lost connection sends a player in a map back to the menu with the cause; in the menu nothing happens.</summary>
+public sealed class LostConnectionTests : OnlineTest
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_connection_in_a_map_goes_to_the_menu_with_the_cause_and_in_the_menu_does_nothing(bool inMenu)
+    {
+        JoinLobby();
+        MultiplierSystem.MultiplierMainManager.RoomsArray["room_1"] = Entry("room_1");
+        if (inMenu) MultiplierSystem.MultiplierMainManager.baseSceneName = Engine.Scenes.SceneManager.ActiveScene.Name;
+        var raised = 0;
+        MultiplierSystem.MultiplierMainManager.DisconnectEvent += () => raised++;
+        UI.Messages.MessageManager.lastPopUpRequested = null;
+        Server.Stop();
+        Host.RunFrames(5);
+        Assert.Empty(MultiplierSystem.MultiplierMainManager.RoomsArray);
+        Assert.Equal(inMenu ? 0 : 1, raised);
+        Assert.Equal(inMenu ? null : "ErrorPopUp", UI.Messages.MessageManager.lastPopUpRequested);
+        Assert.Contains(AllLogged(), l => l.Contains("[OnDisconnected] ServerShutdown", StringComparison.Ordinal));
+    }
+}
