@@ -59,6 +59,9 @@ public partial class OnlineTests
         Assert.True(guest.Wait(TimeSpan.FromSeconds(420)), "the guest did not quit\n" + guest.Output);
         var h = host.Output;
         var g = guest.Output;
+        // Kept beside the screenshots when something fails.
+        File.WriteAllText(Path.Combine(dir, "host.log"), h);
+        File.WriteAllText(Path.Combine(dir, "guest.log"), g);
 
         Assert.Contains("Try To Create New Room For Map [Outpost]", h);
         Assert.Contains("Try To Join Room With Name [room_", g);

@@ -10,7 +10,7 @@ public sealed class ConnectionTests : OnlineTest
     private static int Frames(float seconds) => (int)MathF.Round(seconds / Frame);
 
     [Fact]
-    public void Without_a_server_one_poll_falls_back_to_offline_at_seven_and_a_half_seconds_and_runs_the_action_once()
+    public void Without_a_server_one_poll_falls_back_to_offline_at_seven_and_a_half_seconds_runs_the_action_once_and_ends()
     {
         MultiplierMainManager.Settings.Address = null;
         MultiplierMainManager.currentMode = RoomType.standardMP;
@@ -25,8 +25,23 @@ public sealed class ConnectionTests : OnlineTest
         Assert.Single(runs);
         Assert.InRange(runs[0], 7.4f, 7.6f);
         Assert.Equal(RoomType.ofline, MultiplierMainManager.currentMode);
-        // Every later tick repeats the report; the failed connects did not start further polls.
-        Assert.InRange(AllLogged().Count(l => l.Contains("Waiting is too long. Join as offline", StringComparison.Ordinal)), 15, 17);
+        // One poll, ended by the fall-back: the failed connects started no further polls, and the
+        // offline room is left alone.
+        Assert.Single(AllLogged(), l => l.Contains("[CheckLeave] Waiting is too long. Join as offline", StringComparison.Ordinal));
+        Assert.False(MultiplierMainManager.PollRunning);
+    }
+
+    [Fact]
+    public void The_offline_room_made_after_the_fall_back_is_not_taken_away_by_further_connect_attempts()
+    {
+        MultiplierMainManager.Settings.Address = null;
+        MultiplierMainManager.currentMode = RoomType.standardMP;
+        MultiplierMainManager.ReconectToLobby(MultiplierMainManager.TryFindAndConnectToRoom);
+        Host.RunFrames(Frames(8f));
+        Assert.True(MultiplierMainManager.IsInRoom);
+        Host.RunFrames(Frames(20f));
+        Assert.True(MultiplierMainManager.IsInRoom);
+        Assert.True(Game.OfflineMode);
     }
 
     [Fact]

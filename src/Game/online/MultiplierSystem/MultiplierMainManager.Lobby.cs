@@ -151,7 +151,7 @@ public static partial class MultiplierMainManager
         pollWait = PollStep;
     }
 
-    // Each tick after 1.5 s of game time: ask to connect when not ready, finish in the lobby, fall back to offline after 7 s.
+    // Each tick after 1.5 s of game time: ask to connect when not ready; finish in the lobby, or fall back to offline after 7 s.
     private static void CheckLeave()
     {
         if (!pollRunning) return;
@@ -171,6 +171,9 @@ public static partial class MultiplierMainManager
         Debugger.Error("<MultiplierMainManager> [CheckLeave] Waiting is too long. Join as offline." + flags);
         am_Stratum.Error("<MultiplierMainManager> [CheckLeave] Waiting is too long. Join as offline.", "<GameManager> [CheckLeave] Waiting is too long." + flags);
         currentMode = RoomType.ofline;
+        // The poll ends here: asking to connect again would take the player out of the offline room
+        // the action is about to make (the service client is either offline or connected).
+        pollRunning = false;
         RunReconnectAction();
     }
 
