@@ -89,7 +89,12 @@ public class OnlineFrame
     {
         clock = new ManualClock();
         var network = new InMemoryNetwork(clock);
-        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0.5, Log = static (_, _) => { } }, network.CreateServerTransport(), clock);
+        server = new RoomServer(new ServerOptions
+        {
+            LobbyUpdateInterval = 0.5,
+            Log = static (_, _) => { },
+            AllowedPrefabs = new HashSet<string>(StringComparer.Ordinal) { Template },
+        }, network.CreateServerTransport(), clock);
         server.Start(0, background: false);
         MultiplierMainManager.Client = new RealtimeClient(() => sent = new CountingTransport(network.CreateClientTransport()), clock) { Log = static (_, _) => { } };
         MultiplierMainManager.Settings.Address = "memory";

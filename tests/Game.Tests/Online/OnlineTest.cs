@@ -24,7 +24,12 @@ public abstract class OnlineTest : GameTest
     protected OnlineTest() : base(Frame)
     {
         Network = new InMemoryNetwork(Clock);
-        Server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0, Log = static (_, _) => { } }, Network.CreateServerTransport(), Clock);
+        Server = new RoomServer(new ServerOptions
+        {
+            LobbyUpdateInterval = 0,
+            Log = static (_, _) => { },
+            AllowedPrefabs = new HashSet<string>(StringComparer.Ordinal) { "Test/Copy", "Characters/VornCharacter" },
+        }, Network.CreateServerTransport(), Clock);
         Server.Start(0, background: false);
         MultiplierMainManager.Client = new RealtimeClient(() => Network.CreateClientTransport(), Clock) { Log = static (_, t) => Engine.Diagnostics.Log.Info(t) };
         MultiplierMainManager.Settings.Address = "memory";
