@@ -69,8 +69,10 @@ public partial class OnlineTests
 
         // The guest's character reaches the host as a copy and moves there by the guest's input.
         var placed = Placed().Matches(h).Select(m => float.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)).ToList();
+        // It first stands at the spawn point, on the host's own spot, so seeing it ahead later means
+        // the guest's input carried it there.
         Assert.NotEmpty(placed);
-        Assert.Contains("<NetTransformView>", h);
+        Assert.All(placed, z => Assert.True(z < -2f, $"the copy was first placed at z {z}"));
 
         var seen = new[] { "host-1", "host-2", "host-3" }.Select(n => CoralBlob(Screenshot.Load(Shot(n)))).ToList();
         var guestShot = Screenshot.Load(Shot("guest"));

@@ -1,7 +1,6 @@
 using CustomDebugger;
 using Engine.Objects;
 using Realtime.Client;
-using Realtime.Protocol;
 using EngineTime = Engine.Runtime.Time;
 
 namespace MultiplierSystem;
@@ -114,7 +113,4 @@ public static partial class MultiplierMainManager
         MasterTimer = -15f;
         MasterTTL = 1.5f;
     }
-
-    /// <summary>The view block a view id belongs to: its owner when instantiated, 0 for scene views.</summary>
-    internal static int BlockOf(int viewId) => viewId / ProtocolInfo.ViewIdBlock;
 }

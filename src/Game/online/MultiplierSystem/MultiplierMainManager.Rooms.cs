@@ -1,10 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Animatronics;
 using CustomDebugger;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Runtime;
-using System.Globalization;
 using Engine.Scenes;
 using MapsSystem;
 using MatchMaking;

@@ -13,7 +13,7 @@ namespace MultiplierSystem;
 /// client holds a full copy; the master keeps the user list and answers late joiners, any client
 /// publishes packages. Starts the room search when it starts. Main thread.
 /// </summary>
-public partial class RoomUpdatesController : Behaviour, IMultiplierListener
+public class RoomUpdatesController : Behaviour, IMultiplierListener
 {
     public class Info
     {
