@@ -147,6 +147,20 @@ public sealed class ConnectionTests : OnlineTest
         Assert.True(other.InRoom);
     }
 
+    [Fact]
+    public void Leaving_a_room_alone_drops_it_from_the_lobby_table_at_once()
+    {
+        JoinLobby();
+        MultiplierMainManager.currentMode = RoomType.standardMP;
+        Assert.True(Game.CreateRoom("room_3", MultiplierMainManager.CreateOptions("Outpost")));
+        Host.RunFrames(5);
+        MultiplierMainManager.RoomsArray["room_3"] = Entry("room_3");
+        MultiplierMainManager.LeaveRoom();
+        Assert.False(MultiplierMainManager.RoomsArray.ContainsKey("room_3"));
+        Host.RunFrames(10);
+        Assert.True(Game.InLobby);
+    }
+
     private sealed class ListProbe(Action<IReadOnlyList<RoomInfo>> seen) : ILobbyCallbacks
     {
         public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => seen(rooms);
