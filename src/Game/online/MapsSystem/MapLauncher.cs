@@ -17,26 +17,23 @@ public class MapLauncher : Engine.Objects.Behaviour
 
     public static void Launch(string id)
     {
-        if (string.IsNullOrEmpty(MultiplierMainManager.Settings.Address))
+        // Offline, and an unknown id (which the offline launcher names in a pop-up), need no lobby.
+        if (string.IsNullOrEmpty(MultiplierMainManager.Settings.Address) || MapsManager.FindMapId(id ?? "") is not { } map)
         {
-            OfflineMapLauncher.Launch(id);
-            return;
-        }
-        if (string.IsNullOrEmpty(id))
-        {
-            CustomDebugger.Debugger.Error("<MapLauncher> [Launch] No map id");
+            OfflineMapLauncher.Launch(id ?? "");
             return;
         }
         MultiplierMainManager.currentMode = RoomType.standardMP;
         if (MultiplierMainManager.Client.InLobby)
         {
-            MapsManager.StartLoadingMap(id);
+            OfflineMapLauncher.Launch(map, RoomType.standardMP);
             return;
         }
         MultiplierMainManager.ReconectToLobby(() =>
         {
-            if (MultiplierMainManager.currentMode == RoomType.ofline) MultiplierMainManager.ConnecetionErrorMessage(OfflineNotice);
-            MapsManager.StartLoadingMap(id);
+            var mode = MultiplierMainManager.currentMode;
+            if (mode == RoomType.ofline) MultiplierMainManager.ConnecetionErrorMessage(OfflineNotice);
+            OfflineMapLauncher.Launch(map, mode);
         });
     }
 }
