@@ -99,17 +99,33 @@ public partial class OnlineTests
         return n;
     }
 
-    /// <summary>A game running in the background, its output collected as it comes.</summary>
+    /// <summary>A game running in the background: its log file and what it printed, read as they grow.</summary>
     private sealed class Game : IDisposable
     {
         private readonly Process process;
-        private readonly StringBuilder output = new();
+        private readonly string data;
+        private readonly StringBuilder printed = new();
 
-        private Game(Process process) => this.process = process;
+        private Game(Process process, string data)
+        {
+            this.process = process;
+            this.data = data;
+        }
 
+        /// <summary>The engine log, then what the program printed.</summary>
         public string Output
         {
-            get { lock (output) return output.ToString(); }
+            get
+            {
+                var log = "";
+                try
+                {
+                    using var f = new FileStream(Path.Combine(data, "logs", "engine.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    log = new StreamReader(f).ReadToEnd();
+                }
+                catch (IOException) { }
+                lock (printed) return log + printed;
+            }
         }
 
         public static Game Start(IDictionary<string, string> env, params string[] args)
@@ -117,10 +133,11 @@ public partial class OnlineTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(DesktopRun.DesktopDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["VORN_DATA_DIR"] = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
+            var data = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
+            psi.Environment["VORN_DATA_DIR"] = data;
             psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";
             foreach (var (k, v) in env) psi.Environment[k] = v;
-            var game = new Game(new Process { StartInfo = psi });
+            var game = new Game(new Process { StartInfo = psi }, data);
             game.process.OutputDataReceived += (_, e) => game.Add(e.Data);
             game.process.ErrorDataReceived += (_, e) => game.Add(e.Data);
             game.process.Start();
@@ -132,7 +149,7 @@ public partial class OnlineTests
         private void Add(string? line)
         {
             if (line is null) return;
-            lock (output) output.AppendLine(line);
+            lock (printed) printed.AppendLine(line);
         }
 
         public Match WaitFor(Regex pattern, TimeSpan timeout)
@@ -159,6 +176,8 @@ public partial class OnlineTests
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
         }
     }
 }
