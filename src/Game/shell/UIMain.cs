@@ -78,6 +78,9 @@ public class UIMain : Behaviour
 
     public void OpenUrl(string url) => Application.OpenURL(url);
 
+    /// <summary>A recorded path still names a configured section: the back key has something to close.</summary>
+    public bool HasOpenSections => lastSections.Any(p => Named(p.Split('/')).Count > 0);
+
     private List<UiSection> Named(string[] elements) => sections.Where(s => elements.Contains(s.path)).ToList();
 
     // The first event at once, each next one at the end of a frame.

@@ -74,6 +74,24 @@ public sealed class TransformTests : OnlineTest
     }
 
     [Fact]
+    public void A_copy_moves_towards_its_target_a_fixed_share_of_the_distance_per_simulation_step()
+    {
+        var t = Copy(2001, Vector3.Zero);
+        t.Apply(Record(2, 0, new Vector3(5, 1, 5)), 0);
+        t.Apply(Record(2, 1, Vector3.Zero), 0);
+        t.Apply(Record(2, 0, new Vector3(7, 1, 5)), 0);
+        t.Apply(Record(2, 1, Vector3.Zero), 0);
+        Assert.Equal(2f, t.m_Distance, 4);
+        var steps = Engine.Runtime.Time.StepCount;
+        Host.RunFrames(1);
+        var taken = Engine.Runtime.Time.StepCount - steps;
+        // At 10 updates a second, a tenth of the distance per step.
+        Assert.Equal(5f + 0.2f * taken, t.Transform.Position.X, 3);
+        Host.RunFrames(60);
+        Assert.Equal(new Vector3(7, 1, 5), t.Transform.Position);
+    }
+
+    [Fact]
     public void A_pooled_copy_reused_for_another_player_takes_that_players_number()
     {
         var t = Copy(2001, Vector3.Zero);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Objects;
+using Engine.Runtime;
 using MultiplierSystem;
 using Realtime.Client;
 using Realtime.Protocol;
@@ -50,16 +51,28 @@ public partial class NetTransformView : Behaviour, IObservedComponent
         m_firstTake = true;
         // A pooled copy handed to another player takes that player's number.
         if (_position is null || _position.GetID() != Owner()) Bind();
-        m_StoredPosition = Transform.Position;
+        m_StoredPosition = SimPosition;
     }
 
     protected override void OnDestroy() => Release();
 
-    protected override void Update()
+    // A copy moves in the simulation steps, a fixed amount per step (not scaled by time), and is
+    // drawn between the last two steps like the characters the local player moves.
+    protected override void FixedUpdate()
     {
         if (IsMine || View is not { ViewID: > 0 }) return;
         var rate = Math.Max(1, MultiplierMainManager.Client.SerializationRate);
         Transform.Position = MoveTowards(Transform.Position, m_NetworkPosition, m_Distance * (1f / rate));
+    }
+
+    /// <summary>Where the simulation has the object, whatever pose is drawn between two steps.</summary>
+    private Vector3 SimPosition
+    {
+        get
+        {
+            var interpolation = GetComponent<StepInterpolation>();
+            return interpolation is null || Transform.Parent is not null ? Transform.Position : interpolation.StepPosition;
+        }
     }
 
     public void OnNetworkSerialize(NetworkStream stream, MessageInfo info)
@@ -67,7 +80,7 @@ public partial class NetTransformView : Behaviour, IObservedComponent
         if (stream.IsWriting)
         {
             if (!m_SynchronizePosition || _position is null || _direction is null) return;
-            var now = Transform.Position;
+            var now = SimPosition;
             _position.SetData(now);
             _direction.SetData(now - m_StoredPosition);
             m_StoredPosition = now;
@@ -108,7 +121,7 @@ public partial class NetTransformView : Behaviour, IObservedComponent
         }
         _serverLag = Math.Abs(lag);
         m_NetworkPosition += m_Direction * (float)_serverLag;
-        m_Distance = Vector3.Distance(Transform.Position, m_NetworkPosition);
+        m_Distance = Vector3.Distance(SimPosition, m_NetworkPosition);
     }
 
     private byte Owner() => (byte)Math.Clamp((View?.ViewID ?? 0) / ProtocolInfo.ViewIdBlock, 0, 255);

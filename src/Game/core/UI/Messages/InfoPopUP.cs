@@ -67,6 +67,7 @@ public class InfoPopUP : ShowHideWindow
         closed = true;
         closeDelegate?.Invoke();
         MessageManager.PopUpIsOpened = false;
+        MessageManager.closedAtFrame = Engine.Runtime.Time.FrameCount;
         Destroy(GameObject);
     }
 
