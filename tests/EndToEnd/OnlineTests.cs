@@ -39,7 +39,7 @@ public partial class OnlineTests
             ["VORN_START_SCENE"] = "Menu",
             ["VORN_QUIT_AFTER_FRAMES"] = "2300",
             // Esc frees the cursor and opens the pause panel; then its "Leave to menu".
-            ["VORN_INPUT_SCRIPT"] = "Main@1700:Escape;Main@1740-1742:Click@640,262",
+            ["VORN_INPUT_SCRIPT"] = "Main@1700:Escape;Main@1740-1742:Click@640,233",
             ["VORN_SHOTS"] = $"Main@1100:{Shot("host-1")};Main@1300:{Shot("host-2")};Main@1500:{Shot("host-3")}",
         }, "--map", "Outpost");
         var port = host.WaitFor(RoomsPort(), TimeSpan.FromSeconds(60)).Groups[1].Value;
