@@ -69,15 +69,11 @@ public static class NativeAds
         return ShowMultipleAdds(GroupOffers(group), timer, group.GenerateProduct() ?? new MarketItem { id = group.id, itemId = group.itemId, _displayName = group._displayName });
     }
 
-    /// <summary>Opens the single-offer pop-up; false when there is no shop screen or no product to sell.</summary>
+    /// <summary>Opens the single-offer pop-up; false when there is no product to sell or the pop-up can't open.</summary>
     public static bool ShowAdd(AddInfo baseInfo, float timer, Action<bool>? purchaseDone)
     {
-        if (MarketplaceUI.Instance is not { } screen || baseInfo.GenerateProduct() is not { } product)
-        {
-            Debugger.Log("<NativeAds> [ShowAdd] Not shown: " + baseInfo.id);
-            return false;
-        }
-        screen.GenerateMarketDisplay(product, timer,
+        if (baseInfo.GenerateProduct() is not { } product) return false;
+        var popUp = ZelkMarketplaceUI.GenerateMarketDisplay(product, timer,
             p =>
             {
                 MarketplaceUI.Instance?.OnSucceedPurchase(p);
@@ -87,16 +83,15 @@ public static class NativeAds
             {
                 MarketplaceUI.Instance?.OnFailedPurchase(p);
                 purchaseDone?.Invoke(false);
-            });
-        return true;
+            }, false, []);
+        if (popUp is null) Debugger.Log("<NativeAds> [ShowAdd] Not shown: " + baseInfo.id);
+        return popUp is not null;
     }
 
     public static bool ShowMultipleAdds(List<AddInfo> adds, float timer, MarketItem? groupItem)
     {
         var products = adds.Select(a => a.GenerateProduct()).OfType<MarketItem>().ToList();
-        if (products.Count == 0 || MarketplaceUI.Instance is not { } screen) return false;
-        screen.GenerateMultiMarketDisplay(products, timer, groupItem);
-        return true;
+        return products.Count > 0 && ZelkMarketplaceUI.GenerateMultiMarketDisplay(products, timer, groupItem) is not null;
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public class ZelkRouleteUI : RouletteSpinner
         TakeItem(drop);
         var buttons = new List<(string Label, Action Run)>();
         if (CustomizationMain.ItemCount(blockId) > 0 && repeatSpinAction is { } again) buttons.Add(("Spin Again", again));
-        MarketplaceUI.Instance?.ShowRewardPopUp(drop.BaseItem, "Reward:", drop.displayName, buttons);
+        MarketplaceUI.Instance?.ShowReward(drop.BaseItem, "Reward:", drop.displayName, buttons);
         Destroy(GameObject);
     }
 
