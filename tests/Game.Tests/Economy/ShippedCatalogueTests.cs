@@ -96,6 +96,8 @@ public class ShippedCatalogueTests : GameTest
             Assert.True(byId.ContainsKey(offer.itemId), offer.id);
             Assert.NotNull(MarketplaceItems.GetProduct(offer.ProductId, true));
         }
+        // Every product shows in a tab.
+        Assert.Equal(products.Select(p => p.id).Order(), MarketplaceUI.Tabs.SelectMany(MarketplaceUI.SectionProducts).Select(p => p.id).Distinct().Order());
         foreach (var group in NativeAdsStorage.Storage!.adGroups) Assert.Contains(NativeAdsStorage.Ads, o => o.belongedSection.Contains(group.id));
     }
 }

@@ -55,6 +55,22 @@ public class ShopPopUpTests : ShopTest
         Assert.Same(screen, MarketplaceUI.Instance);
     }
 
+    [Fact]
+    public void A_tab_lists_its_products_in_table_order_and_hides_owned_ones_marked_so()
+    {
+        var table = MarketplaceItems.Storage!.marketItems;
+        table.Clear();
+        table.Add(new MarketItem { id = "rifle", itemId = "item_rifle", hideIfExist = true });
+        table.Add(new MarketItem { id = "kit", itemId = "kit_a" });
+        table.Add(new MarketItem { id = "knife", itemId = "item_knife" });
+        table.Add(new MarketItem { id = "old", itemId = "skin_old" });
+        Assert.Equal(["rifle", "kit", "knife"], MarketplaceUI.SectionProducts("case_a").Select(p => p.id));
+        CustomizationMain.AddItem("item_rifle", 1, "handsitem", Utility.SavePriority.NotImportant);
+        CustomizationMain.AddItem("item_knife", 1, "handsitem", Utility.SavePriority.NotImportant);
+        Assert.Equal(["kit", "knife"], MarketplaceUI.SectionProducts("case_a").Select(p => p.id));
+        Assert.Empty(MarketplaceUI.SectionProducts("case_a;kits"));
+    }
+
     private sealed class RecordingShop : ZelkMarketplaceUI
     {
         public readonly List<(MarketItem Product, MarketplaceDelegate? OnSuccess, object[]? Parameters)> Asked = [];

@@ -29,6 +29,22 @@ public partial class MarketplaceUI : Behaviour, IMarketplaceCalbacks
 
     protected override void Start() => MarketplaceMain.RegisterListener(this);
 
+    /// <summary>The shop tabs by their ids.</summary>
+    public static readonly string[] Tabs = ["cases", "coins", "skins", "hands", "weapons", "kits", "packs"];
+
+    /// <summary>
+    /// A tab's products in table order: those whose active catalogue item lists every ";"-separated
+    /// section of <paramref name="sectionID"/>, less those marked to hide while their item is owned.
+    /// </summary>
+    public static List<MarketItem> SectionProducts(string sectionID)
+    {
+        var sections = sectionID.Split(';', StringSplitOptions.RemoveEmptyEntries);
+        return MarketplaceItems.Items
+            .Where(p => p.BaseItem is { active: true } item && sections.All(item.belongedSection.Contains))
+            .Where(p => !(p.hideIfExist && Customization.CustomizationMain.ItemExist(p.itemId)))
+            .ToList();
+    }
+
     /// <summary>Offers <paramref name="product"/> in the shop's product pop-up, headed by <paramref name="messageParameters"/>.</summary>
     public virtual void TryBuyItem(MarketItem product, Action onSuccess, Action onFailed, object[] messageParameters) =>
         TryBuyItem(product, _ => onSuccess(), _ => onFailed(), messageParameters);
