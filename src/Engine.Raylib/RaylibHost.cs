@@ -52,6 +52,7 @@ public sealed class RaylibHost
         Rl.SetConfigFlags(flags);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(Options.Width, Options.Height, Options.Title ?? ProductName());
+        Engine.Rendering.QualitySettings.WindowCreated(Options.Antialiasing ? 4 : 0);
         Rl.SetExitKey(KeyboardKey.Null);
         var frameRate = Application.TargetFrameRate;
         Rl.SetTargetFPS(Math.Max(0, frameRate));

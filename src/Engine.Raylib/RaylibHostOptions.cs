@@ -37,13 +37,16 @@ public sealed class RaylibHostOptions
 
     public const string FixedDeltaVariable = "VORN_FIXED_DELTA";
 
+    /// <summary>The window's size in pixels, as WIDTHxHEIGHT (for screenshots at other sizes).</summary>
+    public const string WindowSizeVariable = "VORN_WINDOW_SIZE";
+
     /// <summary>
     /// Seconds every frame counts, whatever the clock says; for recorded runs that must play the
     /// same on a slow machine. Null uses the real frame time.
     /// </summary>
     public float? FixedDelta { get; set; }
 
-    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME, VORN_QUIT_AFTER_FRAMES and VORN_FIXED_DELTA variables.</summary>
+    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME, VORN_QUIT_AFTER_FRAMES, VORN_FIXED_DELTA and VORN_WINDOW_SIZE variables.</summary>
     public static RaylibHostOptions FromEnvironment()
     {
         var o = new RaylibHostOptions();
@@ -53,6 +56,10 @@ public sealed class RaylibHostOptions
         o.QuitAfterFrames = ReadInt(QuitAfterFramesVariable);
         if (float.TryParse(Environment.GetEnvironmentVariable(FixedDeltaVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0)
             o.FixedDelta = dt;
+        var size = Environment.GetEnvironmentVariable(WindowSizeVariable)?.Split('x');
+        if (size is [var w, var h] && int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out var width) &&
+            int.TryParse(h, NumberStyles.Integer, CultureInfo.InvariantCulture, out var height) && width >= 320 && height >= 240)
+            (o.Width, o.Height) = (width, height);
         return o;
     }
 

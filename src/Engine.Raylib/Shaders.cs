@@ -58,7 +58,30 @@ internal static class Shaders
         uniform vec2 u_gridParams;
         uniform vec4 u_gridMinor;
         uniform vec4 u_gridMajor;
+        uniform int u_shadowOn;
+        uniform mat4 u_lightVP;
+        uniform sampler2D u_shadowMap;
+        uniform float u_shadowTexel;
         out vec4 finalColor;
+
+        // 1 lit, 0 in the sun's shadow; a 3x3 filter softens the edge.
+        float sunVisibility(vec3 n)
+        {
+            if (u_shadowOn == 0) return 1.0;
+            vec4 ls = u_lightVP * vec4(fragPosition, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -u_lightDir), 0.0, 1.0);
+            float bias = 0.0008 + 0.0025 * slope;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(u_shadowMap, p.xy + vec2(x, y) * u_shadowTexel).r;
+                    lit += p.z - bias > d ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
 
         // Distance to the nearest line in pixels, so lines stay crisp at any range.
         float gridLine(vec2 p, float widthPx)
@@ -97,6 +120,7 @@ internal static class Shaders
             if (u_unlit < 0.5)
             {
                 float diffuse = max(dot(n, -u_lightDir), 0.0);
+                if (diffuse > 0.0) diffuse *= mix(0.25, 1.0, sunVisibility(n));
                 float hemi = 0.8 + 0.2 * n.y;
                 color = base.rgb * (u_ambient * hemi + u_lightColor * diffuse);
             }
@@ -125,6 +149,20 @@ internal static class Shaders
             }
             finalColor = vec4(color, base.a);
         }
+        """;
+
+    /// <summary>The shadow pass: positions only; depth is all it writes.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string SkyFragment = """

@@ -126,6 +126,7 @@ public static class EngineRuntime
         BackgroundWork.Reset();
         SceneManager.Reset();
         Time.Reset();
+        Rendering.QualitySettings.Reset();
         InFrame = false;
     }
 
