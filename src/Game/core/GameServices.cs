@@ -69,5 +69,10 @@ public static class GameServices
         NetworkInstantiator.NetworkInstantiator.ResetForTests();
         MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();
         UIMain.ResetForTests();
+        UI.BackKey.ResetForTests();
+        Utility.IconsLoader.ResetForTests();
+        Utility.IconStudio.ResetForTests();
+        Utility.UIPanelLoader.loadedResources.Clear();
+        GameState.Options = null;
     }
 }
