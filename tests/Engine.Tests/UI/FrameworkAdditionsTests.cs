@@ -108,10 +108,10 @@ public sealed class FrameworkAdditionsTests : EngineFixture
         go.RectTransform!.SizeDelta = new Vector2(100, 100);
         var text = go.AddComponent<Text>();
         text.FontSize = 10; // monospace measure: 5 units a character
-        // At 5 units a character "hello world and" fills line one; "more" starts line two.
+        // At 5 units a character "hello world and more" fills line one; "text" starts line two.
         var a = TextCarets.Find(text, "hello world and more text", 12);
         Assert.Equal((0, 60f), (a.Line, a.Position.X));
-        var c = TextCarets.Find(text, "hello world and more text", 16);
+        var c = TextCarets.Find(text, "hello world and more text", 21);
         Assert.Equal(1, c.Line);
         Assert.Equal(0f, c.Position.X);
         Assert.Equal(10f, c.Position.Y);
