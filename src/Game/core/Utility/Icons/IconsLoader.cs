@@ -42,8 +42,9 @@ public static class IconsLoader
     /// <summary>Draws the random icons; tests seed it.</summary>
     public static Random Random { get; set; } = new();
 
+    // A folder of images is packed; a packed atlas file is loaded; a path with neither is an empty slot.
     private static SpriteAtlas? DefaultSource(string path) =>
-        Game.GameAssets.Load<SpriteAtlas>(path) ?? AtlasPacker.LoadFolder(path);
+        AtlasPacker.LoadFolder(path) ?? (File.Exists(Path.Combine(Resources.Root, path + ".atlas.json")) ? Game.GameAssets.Load<SpriteAtlas>(path) : null);
 
     public static SpriteAtlas?[]? GetAtlas(IconType type)
     {
