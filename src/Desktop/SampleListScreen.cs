@@ -32,8 +32,25 @@ internal static class SampleListScreen
 
     public static void InstallIfAsked()
     {
-        if (Environment.GetEnvironmentVariable(Variable) != "1") return;
-        SceneManager.SceneLoaded += Open;
+        var asked = Environment.GetEnvironmentVariable(Variable);
+        if (asked == "1") SceneManager.SceneLoaded += Open;
+        // VORN_SAMPLE_SCREEN=graphics opens the graphics options panel of the menu instead.
+        if (asked == "graphics") SceneManager.SceneLoaded += OpenGraphics;
+    }
+
+    private static void OpenGraphics(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != "Menu") return;
+        SceneManager.SceneLoaded -= OpenGraphics;
+        // After the panel's own start, which hides it.
+        var frames = 0;
+        IDisposable? hook = null;
+        hook = Engine.Runtime.EngineRuntime.AddHook(Engine.Runtime.FramePhase.Update, () =>
+        {
+            if (++frames < 5) return;
+            GameState.Options?.On_OptionsPanelAc();
+            hook?.Dispose();
+        });
     }
 
     private static BaseItem Item(string id, string name, string description, IconGenerateType how, IconType group, string icon, string section) =>

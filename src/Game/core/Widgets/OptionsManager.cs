@@ -20,7 +20,7 @@ public static class GameState
 /// renderer at once; anti-aliasing is fixed when the window is made, so a new count is stored and
 /// the panel says it applies on the next start.
 /// </summary>
-public class OptionsManager : Behaviour
+public class OptionsManager : Behaviour, UI.IBackKeyHandler
 {
     public const string AntiAliasingKey = "opt_aa";
     public const string ShadowsKey = "opt_golge";
@@ -72,6 +72,17 @@ public class OptionsManager : Behaviour
     }
 
     protected override void Awake() => GameState.Options = this;
+
+    // Open, the panel is a screen the back key closes.
+    public UI.BackKeyLayer BackLayer => UI.BackKeyLayer.Screen;
+
+    public bool WantsBack => PanelOptions is { ActiveInHierarchy: true };
+
+    public void OnBack() => On_OptionsPanelKapat();
+
+    protected override void OnEnable() => UI.BackKey.Register(this);
+
+    protected override void OnDisable() => UI.BackKey.Unregister(this);
 
     protected override void Start()
     {
