@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Engine.Diagnostics;
 using Engine.InputSystem;
@@ -75,6 +76,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            LogFrameStats();
             EngineRuntime.NotifyQuit();
             Engine.Audio.AudioSystem.Shutdown();
             Input.UseBackend(null);
@@ -86,11 +88,23 @@ public sealed class RaylibHost
         }
     }
 
+    private readonly List<double> frameTimes = [];
+
     private void Loop(ref int frameRate)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
         while (!Rl.WindowShouldClose() && !Application.IsQuitRequested)
         {
             ApplySwitches(ref frameRate);
+            if (Options.FrameStatsAfter is { } skip)
+            {
+                // Measured uncapped: the time between two completed frames, drawing included.
+                Rl.SetTargetFPS(0);
+                var now = clock.Elapsed.TotalMilliseconds;
+                if (FrameCount > skip) frameTimes.Add(now - last);
+                last = now;
+            }
             var paused = Rl.IsWindowMinimized();
             EngineRuntime.NotifyFocus(Rl.IsWindowFocused());
             EngineRuntime.NotifyPause(paused);
@@ -124,6 +138,15 @@ public sealed class RaylibHost
             if (cursorLocked) Rl.DisableCursor();
             else Rl.EnableCursor();
         }
+    }
+
+    private void LogFrameStats()
+    {
+        if (frameTimes.Count == 0) return;
+        var sorted = frameTimes.Order().ToList();
+        var mean = frameTimes.Average();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms"));
     }
 
     private static void UpdateScreen()
