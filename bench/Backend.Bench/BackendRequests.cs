@@ -38,6 +38,10 @@ public class BackendRequests
             Address = IPAddress.Loopback,
             DatabasePath = Path.Combine(_folder, "bench.db"),
             BundleFolder = Path.Combine(_folder, "bundles"),
+            // One address sends everything here, far faster than a player would.
+            RequestBurstPerAddress = 1e9,
+            RequestsPerSecondPerAddress = 1e9,
+            NewPlayersPerAddressPerHour = int.MaxValue,
         });
         _bare = await StartBare();
         _bareUrl = _bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/bare";
@@ -100,7 +104,16 @@ public class BackendRequests
         return app;
     }
 
-    private static string Identity(string device) => $"{{\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{device}\"";
+    private static string Identity(string device) => $"{{\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{DeviceId(device)}\"";
+
+    /// <summary>A device id of the game's form (a version-4 GUID), the same for the same name.</summary>
+    private static string DeviceId(string name)
+    {
+        var bytes = System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(name));
+        bytes[6] = (byte)(bytes[6] & 0x0F | 0x40);
+        bytes[8] = (byte)(bytes[8] & 0x3F | 0x80);
+        return new Guid(Convert.ToHexString(bytes)).ToString("D");
+    }
 
     private static string Embed(string json) => "\"" + json.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 

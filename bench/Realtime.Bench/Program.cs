@@ -31,7 +31,16 @@ static int Serve(string mode)
     int port;
     if (mode == "realtime")
     {
-        var server = new RoomServer(new ServerOptions { MessagesPerSecond = 1000, MessageBurst = 2000 });
+        // Every bench player connects from loopback, so the limits per address are lifted.
+        var server = new RoomServer(new ServerOptions
+        {
+            MessagesPerSecond = 1000,
+            MessageBurst = 2000,
+            MaxConnectionsPerAddress = int.MaxValue,
+            MessagesPerSecondPerAddress = 1e9,
+            MessageBurstPerAddress = 1e9,
+            AllowedPrefabs = new HashSet<string> { "character" },
+        });
         server.Start(0);
         port = server.Port;
         counters = () => (server.MessagesIn, server.MessagesOut, server.BytesIn, server.BytesOut);
@@ -208,6 +217,7 @@ sealed class RealtimePlayer : IBenchPlayer, IConnectionCallbacks, IMatchmakingCa
         _client.AddCallbackTarget(this);
         _client.RegisterType(typeof(Record), 68, Record.Serialize, Record.Deserialize);
         _client.PrefabPool = this;
+        _client.AllowedPrefabs = new HashSet<string> { "character" };
         _view.RpcTargets.Add(this);
         _client.RegisterSceneView(_view);
         _client.Connect($"127.0.0.1:{port}", "bench", "1", Bench.SerializationRate);

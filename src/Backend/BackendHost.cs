@@ -43,9 +43,10 @@ public sealed class BackendHost : IAsyncDisposable
     internal static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
     {
         var database = new BackendDatabase(options.DatabasePath);
-        database.Migrate();
+        var keys = Http.PlayerKeys.Load(options);
+        database.Migrate(keys);
         Seeder.Apply(database, options.SeedFolder, clock.GetUtcNow().UtcDateTime);
-        var services = new BackendServices(options, database, clock);
+        var services = new BackendServices(options, database, clock, keys);
 
         // The empty builder reads no configuration files or environment variables, so a host
         // embedded in the game is not steered by the game's surroundings.
@@ -67,6 +68,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var app = builder.Build();
         app.Use(CatchFailures);
+        app.Use((context, next) => LimitPerAddress(context, next, services.Limits));
         app.UseRouting();
         PlayerEndpoints.Map(app, services);
         BoardEndpoints.Map(app, services);
@@ -84,6 +86,20 @@ public sealed class BackendHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    /// <summary>One address sending too fast gets 429 until its rate allows again; logged once per run.</summary>
+    private static async Task LimitPerAddress(HttpContext context, RequestDelegate next, Http.AddressLimits limits)
+    {
+        var address = context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+        if (limits.TryRequest(address, out bool first))
+        {
+            await next(context);
+            return;
+        }
+        if (first)
+            context.RequestServices.GetRequiredService<ILogger<BackendHost>>().LogWarning("{Address} sends too many requests; refusing until its rate allows", address);
+        await Http.Reply.Refused(StatusCodes.Status429TooManyRequests, "too many requests from this address; try again later").ExecuteAsync(context);
     }
 
     /// <summary>A fault inside the server is a 500 with a short text, never a reply a reader would take.</summary>

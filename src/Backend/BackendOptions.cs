@@ -34,6 +34,24 @@ public sealed class BackendOptions
     /// <summary>How many log uploads are kept; older ones are dropped as new ones arrive.</summary>
     public int MaxLogUploads { get; set; } = 50;
 
+    /// <summary>Largest save document one player may store, in bytes of UTF-8.</summary>
+    public int MaxSaveBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Requests one client address may send a second, sustained, and in a burst.</summary>
+    public double RequestsPerSecondPerAddress { get; set; } = 20;
+
+    public double RequestBurstPerAddress { get; set; } = 60;
+
+    /// <summary>Players new to the backend that one address may bring in an hour.</summary>
+    public int NewPlayersPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>The key players' ids are hashed with. When unset it is read from <see cref="IdentityKeyFile"/>,
+    /// which is made on first start; losing it cuts every player off from their data.</summary>
+    public string? IdentityKey { get; set; }
+
+    /// <summary>Where the identity key is kept; "identity.key" beside the database when unset.</summary>
+    public string? IdentityKeyFile { get; set; }
+
     /// <summary>Rows in one leaderboard page.</summary>
     public int BoardPageSize { get; set; } = 20;
 

@@ -35,6 +35,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
             {
                 BindAddress = options.BindAddress,
                 Log = ForwardRoomLog,
+                AllowedPrefabs = NetworkedTemplates.FromScenes(Path.Combine(Engine.Assets.Resources.Root, "scenes"), ForwardRoomLog),
             });
             s.rooms.Start(options.Lan ? Realtime.Protocol.ProtocolInfo.DefaultPort : 0);
             Log.Info($"Integrated room server on udp port {s.rooms.Port}");

@@ -13,6 +13,8 @@ public static class ErrorCode
     public const short NoRandomMatch = 8;
     public const short NotAllowed = 9;
     public const short InvalidName = 10;
+    public const short PropertiesTooLarge = 11;
+    public const short TooManyAttempts = 12;
 
     public static string Describe(short code) => code switch
     {
@@ -21,11 +23,13 @@ public static class ErrorCode
         RoomClosed => "The room is closed.",
         RoomNotFound => "The room does not exist.",
         WrongPassword => "Wrong password.",
-        TooManyRooms => "The server has no room for another room.",
+        TooManyRooms => "No more rooms can be created now.",
         InvalidOperation => "The operation is not possible in this state.",
         NoRandomMatch => "No open room was found.",
         NotAllowed => "Not allowed.",
         InvalidName => "Invalid room name.",
+        PropertiesTooLarge => "The room properties are over the server's limit.",
+        TooManyAttempts => "Too many attempts; try again later.",
         _ => "Operation failed.",
     };
 }

@@ -33,7 +33,12 @@ await using var backend = await BackendHost.StartAsync(options, stopping.Token);
 Console.WriteLine($"Backend listening on {backend.BaseUrl} (database {backend.DatabasePath})");
 
 // 2. The realtime room server, on the same address; disposed before the backend.
-using var rooms = new RoomServer(new ServerOptions { BindAddress = options.Address });
+// Only the templates the game's scenes make over the network may be instantiated; the scenes travel with the server.
+using var rooms = new RoomServer(new ServerOptions
+{
+    BindAddress = options.Address,
+    AllowedPrefabs = NetworkedTemplates.FromScenes(Path.Combine(AppContext.BaseDirectory, "scenes"), (_, text) => Console.Error.WriteLine(text)),
+});
 rooms.Start(ProtocolInfo.DefaultPort);
 Console.WriteLine($"Room server listening on udp {options.Address}:{rooms.Port}");
 

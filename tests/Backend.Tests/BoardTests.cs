@@ -11,8 +11,8 @@ public sealed class BoardTests
     public async Task Board_posted_by_two_players_reads_back_lowest_first_and_keeps_each_best()
     {
         await using var server = await TestServer.CreateAsync();
-        await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-a") + ",\"Name\":\"Ann\",\"data\":" + Embed("""{"lastChange":"x","saves":[]}""") + "}");
-        await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-b") + ",\"Name\":\" Bob error\\n\",\"data\":" + Embed("""{"lastChange":"x","saves":[]}""") + "}");
+        await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-a") + ",\"Name\":\"Ann\",\"data\":" + Embed("""{"lastChange":"2026-05-01T10:00:00Z","saves":[]}""") + "}");
+        await server.PostOk(RequestPaths.SendUserInfo, "{" + Guest("dev-b") + ",\"Name\":\" Bob error\\n\",\"data\":" + Embed("""{"lastChange":"2026-05-01T10:00:00Z","saves":[]}""") + "}");
         foreach (var (device, value) in new[] { ("dev-a", "40000.0"), ("dev-b", "39500.0"), ("dev-a", "39000.0"), ("dev-a", "41000.0"), ("dev-c", "50000.0") })
             Assert.Equal("ok", await server.PostOk(RequestPaths.SetLeaderboardValue, Data(device, """{"board":"map_1","newValue":""" + value + "}")));
 

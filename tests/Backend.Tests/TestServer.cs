@@ -35,7 +35,20 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
     public string BundleFolder => Path.Combine(_folder, "bundles");
     public string DatabasePath => Path.Combine(_folder, "backend.db");
 
-    public BackendOptions Options => new()
+    /// <summary>Changes a test's server makes to the options below.</summary>
+    public Action<BackendOptions>? Configure { get; init; }
+
+    public BackendOptions Options
+    {
+        get
+        {
+            var options = BaseOptions;
+            Configure?.Invoke(options);
+            return options;
+        }
+    }
+
+    private BackendOptions BaseOptions => new()
     {
         Port = 0,
         DatabasePath = DatabasePath,
@@ -45,13 +58,20 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         MaxLogUploadBytes = 64 * 1024,
         MaxLogUploads = 2,
         BoardPageSize = 2,
+        // Tests send from one address faster than any player; the limit tests set their own.
+        RequestBurstPerAddress = 100_000,
+        NewPlayersPerAddressPerHour = 100_000,
     };
+
+    /// <summary>The board table of the tests: any board takes any positive time, but "capped" only 1 s to 1 h.</summary>
+    public const string SeedBoards = """{"*":{"floor":1,"ceiling":9007199254740992},"capped":{"floor":1000,"ceiling":3600000}}""";
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(SeedFolder, "tables"));
         Directory.CreateDirectory(Path.Combine(BundleFolder, "android"));
         File.WriteAllText(Path.Combine(SeedFolder, "settings.json"), SeedSettings);
+        File.WriteAllText(Path.Combine(SeedFolder, "boards.json"), SeedBoards);
         File.WriteAllText(Path.Combine(SeedFolder, "tables", "MapsList.json"), SeedTable);
         File.WriteAllText(Path.Combine(SeedFolder, "tables", "Long.json"), "[\"" + new string('x', 5000) + "\"]");
         File.WriteAllText(Path.Combine(BundleFolder, "LB_Versions.txt"),
@@ -71,10 +91,21 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         await StartAsync();
     }
 
-    /// <summary>A server of its own, for a test that changes shared state.</summary>
-    public static async Task<TestServer> CreateAsync()
+    /// <summary>Stops the server, lets <paramref name="write"/> make a new database file, and starts again on it.</summary>
+    public async Task ReplaceDatabaseAsync(Action<string> write)
     {
-        var server = new TestServer();
+        await _host!.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            File.Delete(DatabasePath + suffix);
+        write(DatabasePath);
+        await StartAsync();
+    }
+
+    /// <summary>A server of its own, for a test that changes shared state.</summary>
+    public static async Task<TestServer> CreateAsync(Action<BackendOptions>? configure = null)
+    {
+        var server = new TestServer { Configure = configure };
         await server.InitializeAsync();
         return server;
     }
@@ -97,9 +128,23 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
     }
 
     /// <summary>The identity block as the client writes it for a guest on a device.</summary>
-    public static string Guest(string device) => $"\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{device}\"";
+    public static string Guest(string device) => $"\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{Device(device)}\"";
 
-    public static string SignedIn(string id, string device) => $"\"Version\":\"1.0\",\"socialType\":\"gplayid\",\"socialID\":\"{id}\",\"deviceID\":\"{device}\"";
+    public static string SignedIn(string id, string device) => $"\"Version\":\"1.0\",\"socialType\":\"gplayid\",\"socialID\":\"{id}\",\"deviceID\":\"{Device(device)}\"";
+
+    /// <summary>The device id the game would make, one per test name: a version-4 GUID ("" stays "").</summary>
+    public static string Device(string name)
+    {
+        if (name.Length == 0 || Guid.TryParseExact(name, "D", out _))
+            return name;
+        var bytes = System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(name));
+        bytes[6] = (byte)(bytes[6] & 0x0F | 0x40);
+        bytes[8] = (byte)(bytes[8] & 0x3F | 0x80);
+        return Convert.ToHexStringLower(bytes).Insert(20, "-").Insert(16, "-").Insert(12, "-").Insert(8, "-");
+    }
+
+    /// <summary>A JSON identity block naming <paramref name="deviceId"/> exactly as given.</summary>
+    public static string RawGuest(string deviceId) => $"\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{deviceId}\"";
 
     /// <summary>A JSON value written as the text of a string member, as "data" and "data_key" travel.</summary>
     public static string Embed(string json) => "\"" + json.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";

@@ -162,9 +162,13 @@ public sealed class TestPool : IPrefabPool
 
 public sealed class TestClient
 {
+    /// <summary>The networked templates of the tests, allowed on the server and the clients alike.</summary>
+    public static readonly IReadOnlySet<string> Templates = new HashSet<string> { "character", "item", "missing" };
+
     public TestClient(RealtimeClient client, string nick)
     {
         Client = client;
+        Client.AllowedPrefabs = Templates;
         Client.Log = Log.Write;
         Client.LocalPlayer.NickName = nick;
         Client.AddCallbackTarget(Recorder);
@@ -196,15 +200,21 @@ public sealed class Harness : IDisposable
     public Harness(double latency = 0, Action<ServerOptions>? configure = null)
     {
         Network = new InMemoryNetwork(Clock, latency);
-        var options = new ServerOptions { LobbyUpdateInterval = 0, Log = ServerLog.Write };
+        var options = new ServerOptions { LobbyUpdateInterval = 0, Log = ServerLog.Write, AllowedPrefabs = TestClient.Templates };
         configure?.Invoke(options);
         Server = new RoomServer(options, Network.CreateServerTransport(), Clock);
         Server.Start(0, background: false);
     }
 
-    public TestClient Connect(string nick)
+    /// <summary>Connects a client; an <paramref name="address"/> shared by several clients puts them behind one router.</summary>
+    public TestClient Connect(string nick, string? address = null)
     {
-        var client = new TestClient(new RealtimeClient(() => Network.CreateClientTransport(), Clock), nick);
+        var client = new TestClient(new RealtimeClient(() =>
+        {
+            var transport = Network.CreateClientTransport();
+            transport.Address = address;
+            return transport;
+        }, Clock), nick);
         Clients.Add(client);
         Assert.True(client.Client.Connect("memory", "vorn", "1.0"));
         for (int i = 0; i < 100 && !client.Client.IsConnectedAndReady; i++)

@@ -47,8 +47,8 @@ public class NetworkingTests
         c[0].SceneView.RPC("ToString", RpcTarget.Others);
         h.Pump();
         Assert.Empty(c[1].SceneProbe.Calls);
-        Assert.True(c[1].Log.Has("RPC Unmarked refused"));
-        Assert.True(c[1].Log.Has("RPC ToString refused"));
+        Assert.True(c[1].Log.Has("RPC \"Unmarked\" refused"));
+        Assert.True(c[1].Log.Has("RPC \"ToString\" refused"));
     }
 
     [Fact]

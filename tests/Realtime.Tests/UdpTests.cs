@@ -26,7 +26,7 @@ public class UdpTests
     public void Three_clients_over_loopback_udp()
     {
         var log = new LogSink();
-        using var server = new RoomServer(new ServerOptions { Log = log.Write });
+        using var server = new RoomServer(new ServerOptions { Log = log.Write, AllowedPrefabs = TestClient.Templates });
         server.Start(0);
         Assert.NotEqual(0, server.Port);
         var c = Enumerable.Range(1, 3).Select(i => new TestClient(new RealtimeClient(), $"p{i}")).ToArray();

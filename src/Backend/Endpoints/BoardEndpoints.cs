@@ -52,6 +52,11 @@ internal static class BoardEndpoints
             var value = Fields.Number(data, "newValue");
             if (value <= 0 || value > MaxValue || Math.Floor(value) != value)
                 throw BadInputException.Shape("\"newValue\" must be a positive whole number of milliseconds");
+            // Each board's row in the board table says which values are believable on it.
+            var range = services.Boards.Range(board);
+            if (value < range.Floor || value > range.Ceiling)
+                throw BadInputException.Shape($"\"newValue\" must lie between {range.Floor} and {range.Ceiling} on this board");
+            services.AdmitNewPlayer(request);
             services.Boards.Submit(board, request.Player.PlayerKey, (long)value, services.UtcNow);
             return Reply.Ok();
         });

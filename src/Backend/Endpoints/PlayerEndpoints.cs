@@ -29,7 +29,10 @@ internal static class PlayerEndpoints
         {
             var name = PlayerName(request.Body);
             var document = Fields.EmbeddedJson(request.Body, "data");
+            if (System.Text.Encoding.UTF8.GetByteCount(document) > services.Options.MaxSaveBytes)
+                throw new BadInputException(StatusCodes.Status413PayloadTooLarge, $"a save may hold at most {services.Options.MaxSaveBytes} bytes");
             CheckSaveDocument(document);
+            services.AdmitNewPlayer(request);
             services.Players.PutSave(request.Player.PlayerKey, name, document, request.Player.Version, services.UtcNow);
             return Reply.MarkedOk();
         });
@@ -37,6 +40,7 @@ internal static class PlayerEndpoints
         app.MapWire(services, RequestPaths.Session, request =>
         {
             var newSession = Fields.Bool(request.Nested("data"), "newSession");
+            services.AdmitNewPlayer(request);
             services.Players.CountSession(request.Player.PlayerKey, newSession, request.Player.Version, services.UtcNow);
             return Reply.Ok();
         });
@@ -44,6 +48,7 @@ internal static class PlayerEndpoints
         app.MapWire(services, RequestPaths.SendPushToken, request =>
         {
             var token = Fields.Text(request.Body, "PushToken", 4096, allowEmpty: false);
+            services.AdmitNewPlayer(request);
             // "0" is the client's way of saying push is off.
             services.Players.PutPushToken(request.Player.PlayerKey, token == "0" ? null : token, request.Player.Version, services.UtcNow);
             return Reply.Ok();
@@ -69,14 +74,17 @@ internal static class PlayerEndpoints
     }
 
     /// <summary>
-    /// The document is stored and handed back whole, so only its outline is checked: what the client
-    /// cannot read back must not replace what it could.
+    /// The document is stored and handed back whole, so it is checked by the rules of the game's own
+    /// reader: what the client cannot read back must not replace what it could. Its texts are readable
+    /// Unicode (checked when parsed), "lastChange" is a date and time, each record has text fields.
     /// </summary>
     private static void CheckSaveDocument(string text)
     {
         using var document = Fields.Parse(text, "\"data\"");
         var root = document.RootElement;
         Fields.Text(root, "lastChange", 64, allowEmpty: false);
+        if (!root.GetProperty("lastChange").TryGetDateTime(out _))
+            throw BadInputException.Shape("\"lastChange\" must be an ISO 8601 date and time");
         foreach (var record in Fields.Member(root, "saves", JsonValueKind.Array).EnumerateArray())
         {
             if (record.ValueKind != JsonValueKind.Object)

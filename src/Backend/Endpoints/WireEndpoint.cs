@@ -14,9 +14,23 @@ internal static class WireEndpoint
     public static void MapWire(this IEndpointRouteBuilder app, BackendServices services, string path, Func<WireRequest, IResult> handle, bool withIdentity = true) =>
         app.MapPost(path, context => Guarded(context, async () =>
         {
-            using var request = await WireRequest.ReadAsync(context, services.Options.MaxRequestBytes, withIdentity);
+            using var request = await WireRequest.ReadAsync(context, services.Options.MaxRequestBytes, withIdentity ? services.Keys : null);
             return handle(request);
         }));
+
+    /// <summary>
+    /// Refuses a write that would bring a player new to the backend once the client's address has
+    /// brought its share this hour: fresh ids cost nothing to make, storage does.
+    /// </summary>
+    public static void AdmitNewPlayer(this BackendServices services, WireRequest request)
+    {
+        var key = request.Player.PlayerKey;
+        if (services.Players.Exists(key) || services.Boards.HasAny(key))
+            return;
+        if (!services.Limits.TryNewPlayer(request.RemoteAddress))
+            throw new BadInputException(StatusCodes.Status429TooManyRequests,
+                $"no more than {services.Options.NewPlayersPerAddressPerHour} new players an hour from one address; try again later");
+    }
 
     /// <summary>Runs a handler that may refuse, for the endpoints outside the request table.</summary>
     public static async Task Guarded(HttpContext context, Func<Task<IResult>> handle)

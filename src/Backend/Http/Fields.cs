@@ -7,19 +7,74 @@ internal static class Fields
 {
     public static readonly JsonDocumentOptions Strict = new() { MaxDepth = 32, AllowDuplicateProperties = false };
 
+    /// <summary>Parses a JSON object whose every text, names included, is readable Unicode.</summary>
     public static JsonDocument Parse(string text, string what)
     {
+        JsonDocument? document = null;
         try
         {
-            var document = JsonDocument.Parse(text, Strict);
+            try
+            {
+                document = JsonDocument.Parse(text, Strict);
+            }
+            catch (InvalidOperationException)
+            {
+                // The duplicate check reads every member name, and a name with a lone surrogate can't be read.
+                throw BadInputException.Shape($"{what} holds text that is not valid Unicode (a lone surrogate)");
+            }
             if (document.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                CheckTexts(document.RootElement, what);
                 return document;
-            document.Dispose();
+            }
         }
         catch (JsonException)
         {
         }
+        catch (BadInputException)
+        {
+            document?.Dispose();
+            throw;
+        }
+        document?.Dispose();
         throw BadInputException.Shape($"{what} is not a JSON object");
+    }
+
+    /// <summary>
+    /// JSON lets a text hold an escaped lone surrogate ("\ud800"), which no reader can turn into a
+    /// string: the game's own reader throws on it. Such a request is refused as a whole.
+    /// </summary>
+    private static void CheckTexts(JsonElement element, string what)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    Readable(() => member.Name, what);
+                    CheckTexts(member.Value, what);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    CheckTexts(item, what);
+                break;
+            case JsonValueKind.String:
+                Readable(element.GetString, what);
+                break;
+        }
+    }
+
+    private static void Readable(Func<string?> read, string what)
+    {
+        try
+        {
+            read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw BadInputException.Shape($"{what} holds text that is not valid Unicode (a lone surrogate)");
+        }
     }
 
     public static JsonElement Member(JsonElement obj, string name, JsonValueKind kind)

@@ -1,18 +1,21 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Backend.Http;
 
 /// <summary>
 /// Who a request claims to come from. Players are keyed by the games-services id when the client
 /// says it is signed in, else by its device id; the two kinds live in separate key spaces so that a
-/// device id can never be passed off as somebody's signed-in id.
+/// device id can never be passed off as somebody's signed-in id. The wire carries no secret, so the
+/// device id must at least be one the game makes: a random version-4 GUID, which nobody guesses.
 /// </summary>
-internal sealed record Identity(string Version, string PlayerKey)
+internal sealed partial record Identity(string Version, string PlayerKey)
 {
     public const int MaxVersionLength = 32;
+    public const string DeviceKind = "device";
     private const int MaxIdLength = 128;
 
-    public static Identity Read(JsonElement body)
+    public static Identity Read(JsonElement body, PlayerKeys keys)
     {
         var version = Fields.Text(body, "Version", MaxVersionLength);
         var socialType = Fields.Text(body, "socialType", 16);
@@ -24,13 +27,18 @@ internal sealed record Identity(string Version, string PlayerKey)
                 // The client never claims the placeholder ids as signed in; a request that does is not ours.
                 if (socialId.Length == 0 || socialId == "0" || socialId == "editor_id")
                     throw BadInputException.Shape("\"socialID\" must be a real id when \"socialType\" is \"gplayid\"");
-                return new Identity(version, "gplayid:" + socialId);
+                return new Identity(version, keys.Of("gplayid", socialId));
             case "none":
                 if (deviceId.Length == 0)
                     throw BadInputException.Shape("\"deviceID\" is empty");
-                return new Identity(version, "device:" + deviceId);
+                if (!DeviceIdForm().IsMatch(deviceId))
+                    throw BadInputException.Shape("\"deviceID\" is not a device id this game makes");
+                return new Identity(version, keys.Of(DeviceKind, deviceId.ToLowerInvariant()));
             default:
                 throw BadInputException.Shape("\"socialType\" must be \"none\" or \"gplayid\"");
         }
     }
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex DeviceIdForm();
 }

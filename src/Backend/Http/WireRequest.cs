@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
 namespace Backend.Http;
@@ -26,7 +27,10 @@ internal sealed class WireRequest : IDisposable
 
     public Identity Player => Identity ?? throw new InvalidOperationException("request read without identity");
 
-    public static async Task<WireRequest> ReadAsync(HttpContext context, long maxBytes, bool withIdentity)
+    /// <summary>The client's address, for the limits per address.</summary>
+    public System.Net.IPAddress RemoteAddress { get; private set; } = System.Net.IPAddress.None;
+
+    public static async Task<WireRequest> ReadAsync(HttpContext context, long maxBytes, PlayerKeys? keys)
     {
         var request = context.Request;
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
@@ -36,42 +40,14 @@ internal sealed class WireRequest : IDisposable
             throw new BadInputException(StatusCodes.Status415UnsupportedMediaType, "expected multipart/form-data with a boundary");
         }
         BodyLimit.Check(context, maxBytes);
+        var field = await ReadOnlyField(request, HeaderUtilities.RemoveQuotes(type.Boundary).Value!, maxBytes, context.RequestAborted);
 
-        IFormCollection form;
+        var wire = new WireRequest(Fields.Parse(field, "field \"s\""));
         try
         {
-            context.Features.Set<IFormFeature>(new FormFeature(request, new FormOptions
-            {
-                BufferBody = false,
-                ValueCountLimit = 4,
-                KeyLengthLimit = 64,
-                MultipartHeadersCountLimit = 8,
-                MultipartBodyLengthLimit = maxBytes,
-                ValueLengthLimit = (int)Math.Min(maxBytes, int.MaxValue),
-            }));
-            form = await request.ReadFormAsync(context.RequestAborted);
-        }
-        catch (BadHttpRequestException e)
-        {
-            throw new BadInputException(e.StatusCode, "request body too large or cut short");
-        }
-        catch (InvalidDataException)
-        {
-            throw BadInputException.Shape("malformed multipart body");
-        }
-        catch (IOException)
-        {
-            throw BadInputException.Shape("malformed multipart body");
-        }
-
-        if (form.Files.Count != 0 || form.Count != 1 || !form.TryGetValue("s", out var field) || field.Count != 1)
-            throw BadInputException.Shape("the form must hold exactly one text field \"s\"");
-
-        var wire = new WireRequest(Fields.Parse(field[0]!, "field \"s\""));
-        try
-        {
-            if (withIdentity)
-                wire.Identity = Identity.Read(wire.Body);
+            wire.RemoteAddress = context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+            if (keys is not null)
+                wire.Identity = Identity.Read(wire.Body, keys);
             else
                 Fields.Text(wire.Body, "Version", Identity.MaxVersionLength);
             return wire;
@@ -81,6 +57,57 @@ internal sealed class WireRequest : IDisposable
             wire.Dispose();
             throw;
         }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The body must hold exactly one part: a form field named "s" (no file), whose bytes are UTF-8.
+    /// Bytes that are not are refused rather than replaced: a replaced save would be stored changed.
+    /// </summary>
+    private static async Task<string> ReadOnlyField(HttpRequest request, string boundary, long maxBytes, CancellationToken cancel)
+    {
+        var reader = new MultipartReader(boundary, request.Body)
+        {
+            HeadersCountLimit = 8,
+            HeadersLengthLimit = 4096,
+            BodyLengthLimit = maxBytes,
+        };
+        string? text = null;
+        try
+        {
+            while (await reader.ReadNextSectionAsync(cancel) is { } section)
+            {
+                if (text is not null
+                    || !ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                    || !disposition.IsFormDisposition()
+                    || disposition.IsFileDisposition()
+                    || HeaderUtilities.RemoveQuotes(disposition.Name).Value != "s")
+                    throw BadInputException.Shape("the form must hold exactly one text field \"s\"");
+                if (section.ContentType is { } partType && MediaTypeHeaderValue.TryParse(partType, out var media)
+                    && media.Charset.HasValue && !media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+                    throw new BadInputException(StatusCodes.Status415UnsupportedMediaType, "field \"s\" must be UTF-8");
+                using var buffer = new MemoryStream();
+                await section.Body.CopyToAsync(buffer, cancel);
+                try
+                {
+                    text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+                }
+                catch (DecoderFallbackException)
+                {
+                    throw BadInputException.Shape("field \"s\" holds bytes that are not UTF-8");
+                }
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            throw new BadInputException(e.StatusCode, "request body too large or cut short");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            throw BadInputException.Shape("malformed multipart body");
+        }
+        return text ?? throw BadInputException.Shape("the form must hold exactly one text field \"s\"");
     }
 
     /// <summary>Reads a member whose text is a JSON object of its own.</summary>

@@ -8,7 +8,11 @@ namespace Backend.Storage;
 /// </summary>
 internal sealed class BackendDatabase
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    /// <summary>How long a statement waits for another connection's write lock before it fails. SQLite's own
+    /// wait retries in short steps; without it a busy write sleeps in long ones.</summary>
+    public const int BusyTimeoutMs = 5000;
 
     private readonly string _connectionString;
 
@@ -36,12 +40,13 @@ internal sealed class BackendDatabase
         connection.Open();
         // With WAL, NORMAL keeps the file consistent and skips the sync per commit; a power cut can
         // lose the last few saves, which the clients send again on their next change.
-        connection.Run("PRAGMA synchronous = NORMAL;");
+        connection.Run($"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMs};");
         return connection;
     }
 
-    /// <summary>Creates the tables on a new file; refuses a file written by a newer schema.</summary>
-    public void Migrate()
+    /// <summary>Creates the tables on a new file, or brings an older file up to date (keys stored in the clear
+    /// become their hashes); refuses a file written by a newer schema.</summary>
+    public void Migrate(Http.PlayerKeys keys)
     {
         using var connection = Open();
         // WAL lets board reads go on while a save is written; the mode is kept in the file.
@@ -53,6 +58,11 @@ internal sealed class BackendDatabase
             return;
         if (version > SchemaVersion)
             throw new InvalidOperationException($"{Path} was written by a newer backend (schema {version})");
+        if (version == 1)
+        {
+            UpgradeFrom1(connection, keys);
+            return;
+        }
 
         using var transaction = connection.BeginTransaction();
         connection.Run("""
@@ -95,6 +105,29 @@ internal sealed class BackendDatabase
                 content BLOB NOT NULL
             );
             """, transaction);
+        connection.Run(BoardsTable, transaction);
+        connection.Run($"PRAGMA user_version = {SchemaVersion};", transaction);
+        transaction.Commit();
+    }
+
+    /// <summary>The board table: each board's lowest and highest believable value.</summary>
+    private const string BoardsTable = """
+        CREATE TABLE boards (
+            board TEXT PRIMARY KEY,
+            floor INTEGER NOT NULL,
+            ceiling INTEGER NOT NULL
+        );
+        """;
+
+    private static void UpgradeFrom1(SqliteConnection connection, Http.PlayerKeys keys)
+    {
+        using var transaction = connection.BeginTransaction();
+        connection.CreateFunction("hashed_key", (string stored) => keys.Rehash(stored), isDeterministic: true);
+        connection.Run("""
+            UPDATE players SET player_key = hashed_key(player_key);
+            UPDATE board_scores SET player_key = hashed_key(player_key);
+            """, transaction);
+        connection.Run(BoardsTable, transaction);
         connection.Run($"PRAGMA user_version = {SchemaVersion};", transaction);
         transaction.Commit();
     }

@@ -22,6 +22,32 @@ internal sealed class BoardStore(BackendDatabase database)
         FROM board_scores s LEFT JOIN players p ON p.player_key = s.player_key
         """;
 
+    /// <summary>Name of the board table's row for boards it does not list.</summary>
+    public const string AnyBoard = "*";
+
+    /// <summary>The range of a board the table does not cover at all: one second to one day.</summary>
+    public static readonly (long Floor, long Ceiling) DefaultRange = (1000, 86_400_000);
+
+    /// <summary>The values a board takes: its own row of the board table, else the row for any board, else
+    /// <see cref="DefaultRange"/>.</summary>
+    public (long Floor, long Ceiling) Range(string board)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("""
+            SELECT floor, ceiling FROM boards WHERE board IN ($board, $any) ORDER BY board = $board DESC LIMIT 1;
+            """, ("$board", board), ("$any", AnyBoard));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : DefaultRange;
+    }
+
+    /// <summary>Whether the player has a value on any board.</summary>
+    public bool HasAny(string playerKey)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT 1 FROM board_scores WHERE player_key = $key LIMIT 1;", ("$key", playerKey));
+        return command.ExecuteScalar() is not null;
+    }
+
     /// <summary>Keeps the lower of the stored and the new value.</summary>
     public void Submit(string board, string playerKey, long value, DateTime utc)
     {

@@ -5,6 +5,13 @@ internal sealed class PlayerStore(BackendDatabase database)
 {
     public const string DefaultName = "Guest";
 
+    public bool Exists(string playerKey)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT 1 FROM players WHERE player_key = $key;", ("$key", playerKey));
+        return command.ExecuteScalar() is not null;
+    }
+
     /// <summary>The stored save document, or null when the player has never sent one.</summary>
     public string? GetSave(string playerKey)
     {

@@ -24,6 +24,10 @@ internal static partial class Seeder
         if (File.Exists(settingsFile))
             ApplyIfChanged(connection, "settings", settingsFile, (bytes, transaction) => ReplaceSettings(connection, transaction, bytes, settingsFile));
 
+        var boardsFile = Path.Combine(seedFolder, "boards.json");
+        if (File.Exists(boardsFile))
+            ApplyIfChanged(connection, "boards", boardsFile, (bytes, transaction) => ReplaceBoards(connection, transaction, bytes, boardsFile));
+
         var tableFolder = Path.Combine(seedFolder, "tables");
         if (!Directory.Exists(tableFolder))
             return;
@@ -71,6 +75,26 @@ internal static partial class Seeder
                 throw new InvalidDataException($"{file}: \"{setting.Name}\" must be a text; the client reads every value from text");
             connection.Run("INSERT INTO settings (key, value) VALUES ($key, $value);", transaction,
                 ("$key", setting.Name), ("$value", setting.Value.GetString()));
+        }
+    }
+
+    /// <summary>"boards.json": per board key (or "*" for any other board) {"floor": ms, "ceiling": ms}.</summary>
+    private static void ReplaceBoards(SqliteConnection connection, SqliteTransaction transaction, byte[] bytes, string file)
+    {
+        using var document = ParseSeed(bytes, file);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{file}: expected an object of board keys");
+        connection.Run("DELETE FROM boards;", transaction);
+        foreach (var board in document.RootElement.EnumerateObject())
+        {
+            var row = board.Value;
+            if (row.ValueKind != JsonValueKind.Object
+                || !row.TryGetProperty("floor", out var floor) || !floor.TryGetInt64(out var low)
+                || !row.TryGetProperty("ceiling", out var ceiling) || !ceiling.TryGetInt64(out var high)
+                || low < 1 || high < low)
+                throw new InvalidDataException($"{file}: \"{board.Name}\" needs whole numbers \"floor\" >= 1 and \"ceiling\" >= floor");
+            connection.Run("INSERT INTO boards (board, floor, ceiling) VALUES ($board, $floor, $ceiling);", transaction,
+                ("$board", board.Name), ("$floor", low), ("$ceiling", high));
         }
     }
 

@@ -133,7 +133,8 @@ public static class Application
 
     /// <summary>
     /// A random id made on first use and kept in its own file (<c>device-id</c>) in the data folder,
-    /// so clearing the preferences keeps it. Any thread.
+    /// so clearing the preferences keeps it: a version-4 GUID in its lower-case "D" form, 122 bits
+    /// from the system's secure random source. Any thread.
     /// </summary>
     public static string DeviceId
     {
@@ -281,8 +282,10 @@ public static class Application
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path).Trim();
-                if (Guid.TryParse(text, out _)) return text;
-                Log.Warning($"The device id file {path} is not a valid id; a new one is made.");
+                // The backend takes only ids of the form made below; one written in another GUID form is
+                // kept in that form, one that is no random (version 4) GUID is replaced.
+                if (Guid.TryParse(text, out var known) && known.Version == 4 && (known.Variant & 0xC) == 0x8) return known.ToString("D");
+                Log.Warning($"The device id file {path} does not hold a random id; a new one is made.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

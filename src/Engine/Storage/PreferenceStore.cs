@@ -117,22 +117,50 @@ internal sealed class PreferenceStore
     private Dictionary<string, object> Load(ref string? warning)
     {
         if (!File.Exists(FilePath)) return new(StringComparer.Ordinal);
+        Dictionary<string, object> map;
+        List<string> dropped;
         try
         {
-            return Parse(File.ReadAllBytes(FilePath));
+            (map, dropped) = Parse(File.ReadAllBytes(FilePath));
         }
         catch (Exception e)
         {
             warning = MoveAside(e);
             return new(StringComparer.Ordinal);
         }
+        if (dropped.Count == 0) return map;
+        var shown = string.Join(", ", dropped.Take(5)) + (dropped.Count > 5 ? $" and {dropped.Count - 5} more" : "");
+        if (map.Count == 0)
+        {
+            warning = MoveAside(new FormatException($"no readable entry: {shown}"));
+            return map;
+        }
+        // The good entries are kept: the file as it was goes aside whole, and the file itself is
+        // rewritten with what could be read, so it holds only readable entries from now on.
+        warning = $"Preferences file {FilePath}: {dropped.Count} unreadable entr{(dropped.Count == 1 ? "y" : "ies")} left out ({shown}); " + CopyAside();
+        try
+        {
+            AtomicFile.Write(FilePath, Serialize(map));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            dirty = true;
+            warning += $" Rewriting it failed ({e.Message}); the next save tries again.";
+        }
+        return map;
     }
 
-    private string MoveAside(Exception reason)
+    private string AsideName()
     {
         var stamped = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
         var aside = stamped;
         for (var n = 2; File.Exists(aside); n++) aside = $"{stamped}-{n}";
+        return aside;
+    }
+
+    private string MoveAside(Exception reason)
+    {
+        var aside = AsideName();
         try
         {
             File.Move(FilePath, aside);
@@ -144,29 +172,71 @@ internal sealed class PreferenceStore
         }
     }
 
-    // { "key": { "type": "int" | "float" | "string", "value": ... }, ... }: the type keeps an int an int.
-    private static Dictionary<string, object> Parse(byte[] bytes)
+    private string CopyAside()
     {
-        using var document = JsonDocument.Parse(bytes);
+        var aside = AsideName();
+        try
+        {
+            File.Copy(FilePath, aside);
+            return $"the whole file is kept at {aside}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be copied aside ({e.Message}).";
+        }
+    }
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    // { "key": { "type": "int" | "float" | "string", "value": ... }, ... }: the type keeps an int an int.
+    // A file that is no JSON object throws; an entry that can't be read is left out and named in the list.
+    private static (Dictionary<string, object> Map, List<string> Dropped) Parse(byte[] bytes)
+    {
+        // An editor may have put a byte-order mark in front; it is no part of the JSON.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(ByteOrderMark)) json = json[ByteOrderMark.Length..];
+        using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the root is not an object");
         var map = new Dictionary<string, object>(StringComparer.Ordinal);
+        var dropped = new List<string>();
         foreach (var entry in document.RootElement.EnumerateObject())
         {
-            var e = entry.Value;
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || !e.TryGetProperty("value", out var value))
-                throw new FormatException($"entry '{entry.Name}' is not {{ \"type\", \"value\" }}");
-            map[entry.Name] = type.GetString() switch
+            string name;
+            try
             {
-                IntType => value.GetInt32(),
-                // Non-finite floats have no JSON number, so they are kept as text.
-                FloatType => value.ValueKind == JsonValueKind.String
-                    ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                    : value.GetSingle(),
-                StringType => value.GetString() ?? throw new FormatException($"entry '{entry.Name}' has no string"),
-                var other => throw new FormatException($"entry '{entry.Name}' has unknown type '{other}'"),
-            };
+                name = entry.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                dropped.Add("(a key that is not valid text)");
+                continue;
+            }
+            try
+            {
+                map[name] = Entry(entry.Value);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+            {
+                dropped.Add($"'{name}': {e.Message}");
+            }
         }
-        return map;
+        return (map, dropped);
+    }
+
+    private static object Entry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || !e.TryGetProperty("value", out var value))
+            throw new FormatException("not { \"type\", \"value\" }");
+        return type.ValueKind == JsonValueKind.String ? type.GetString() switch
+        {
+            IntType => value.GetInt32(),
+            // Non-finite floats have no JSON number, so they are kept as text.
+            FloatType => value.ValueKind == JsonValueKind.String
+                ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                : value.GetSingle(),
+            StringType => value.GetString() ?? throw new FormatException("no string"),
+            var other => throw new FormatException($"unknown type '{other}'"),
+        } : throw new FormatException("its type is not a text");
     }
 
     private static byte[] Serialize(Dictionary<string, object> map)

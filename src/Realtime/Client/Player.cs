@@ -41,5 +41,5 @@ public sealed class Player
 
     public bool IsMasterClient => _client.CurrentRoom is { } room && room.MasterClientId == ActorNumber && ActorNumber != 0;
 
-    public override string ToString() => $"#{ActorNumber} '{NickName}'";
+    public override string ToString() => $"#{ActorNumber} {LogText.Quote(NickName)}";
 }

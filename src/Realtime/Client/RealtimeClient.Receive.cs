@@ -23,6 +23,12 @@ public sealed partial class RealtimeClient
         {
             Log(LogLevel.Error, $"malformed {(Op)data[0]} message from the server dropped: {e.Message}");
         }
+        finally
+        {
+            // One large message does not keep a large buffer for good.
+            if (_received.Length > 64 * 1024)
+                _received = new byte[1024];
+        }
     }
 
     private void Handle(byte[] buffer, int length)
@@ -253,7 +259,7 @@ public sealed partial class RealtimeClient
         RaiseEvent(EventCode.Rpc, sender, method);
         if (!_views.TryGetValue(viewId, out var view))
         {
-            Log(LogLevel.Warning, $"RPC {method} for unknown view {viewId} dropped");
+            Log(LogLevel.Warning, $"RPC {LogText.Quote(method)} for unknown view {viewId} dropped");
             return;
         }
         RpcDispatcher.Invoke(view.RpcTargets, method, args, Info(sender, time, view), Log);
@@ -273,20 +279,20 @@ public sealed partial class RealtimeClient
         if (!InRoom || ids.Length == 0)
             return;
         RaiseEvent(EventCode.Instantiate, sender, prefab);
-        if (AllowedPrefabs is { } allowed && !allowed.Contains(prefab))
+        if (AllowedPrefabs is not { } allowed || !allowed.Contains(prefab))
         {
-            Log(LogLevel.Warning, $"template {prefab} from actor {sender} is not allowed; not created");
+            Log(LogLevel.Warning, $"template {LogText.Quote(prefab)} from actor {sender} is not allowed; not created");
             return;
         }
         if (_objects.ContainsKey(ids[0]))
             return;
         if (PrefabPool?.Instantiate(prefab, position, rotation) is not { } obj)
         {
-            Log(LogLevel.Error, $"template {prefab} from actor {sender} could not be created");
+            Log(LogLevel.Error, $"template {LogText.Quote(prefab)} from actor {sender} could not be created");
             return;
         }
         if (obj.Views.Count != ids.Length)
-            Log(LogLevel.Error, $"template {prefab} has {obj.Views.Count} views here but {ids.Length} at actor {sender}");
+            Log(LogLevel.Error, $"template {LogText.Quote(prefab)} has {obj.Views.Count} views here but {ids.Length} at actor {sender}");
         int creator = ids[0] / ProtocolInfo.ViewIdBlock;
         for (int i = 0; i < Math.Min(ids.Length, obj.Views.Count); i++)
             Bind(obj.Views[i], ids[i], creator, prefab, obj);

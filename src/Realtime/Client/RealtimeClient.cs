@@ -65,7 +65,7 @@ public sealed partial class RealtimeClient : ITransportHandler
     /// <summary>The game's object pool for networked instantiation.</summary>
     public IPrefabPool? PrefabPool { get; set; }
 
-    /// <summary>When set, objects of other templates announced by peers are refused.</summary>
+    /// <summary>The templates peers may announce; objects of any other are refused. Unset or empty refuses all.</summary>
     public IReadOnlySet<string>? AllowedPrefabs { get; set; }
 
     public bool IsConnected => _offline || State >= ClientState.Authenticating;

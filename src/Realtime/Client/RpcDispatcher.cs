@@ -39,7 +39,7 @@ internal static class RpcDispatcher
                 }
                 catch (TargetInvocationException e)
                 {
-                    log(LogLevel.Error, $"RPC {name} on {target.GetType().Name} failed: {e.InnerException}");
+                    log(LogLevel.Error, $"RPC {LogText.Quote(name)} on {target.GetType().Name} failed: {e.InnerException}");
                 }
                 called++;
                 break;
@@ -48,8 +48,8 @@ internal static class RpcDispatcher
         if (called == 0)
         {
             log(refused ? LogLevel.Warning : LogLevel.Error, refused
-                ? $"RPC {name} refused: the method is not marked remotely callable"
-                : $"RPC {name} found no receiver taking {args.Length} argument(s) on view {info.View?.ViewID}");
+                ? $"RPC {LogText.Quote(name)} refused: the method is not marked remotely callable"
+                : $"RPC {LogText.Quote(name)} found no receiver taking {args.Length} argument(s) on view {info.View?.ViewID}");
         }
         return called;
     }

@@ -7,6 +7,10 @@ namespace Realtime.Protocol;
 /// <summary>Reads what <see cref="PacketWriter"/> wrote; every underflow is a <see cref="ProtocolException"/>.</summary>
 public ref struct PacketReader
 {
+    /// <summary>Refuses bytes that are not UTF-8 instead of replacing them: two different names could
+    /// otherwise read as the same one.</summary>
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly ReadOnlySpan<byte> _data;
 
     public PacketReader(ReadOnlySpan<byte> data)
@@ -64,9 +68,11 @@ public ref struct PacketReader
     public string ReadString()
     {
         int count = ReadUInt16();
+        if (count > Remaining)
+            throw new ProtocolException($"message ends early: wanted {count} bytes at {Position}, {Remaining} left");
         try
         {
-            return Encoding.UTF8.GetString(Take(count));
+            return StrictUtf8.GetString(Take(count));
         }
         catch (ArgumentException)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Text.Unicode;
 
 namespace Realtime.Protocol;
 
@@ -14,6 +15,12 @@ public static class ValueCodec
 
     /// <summary>Nesting deeper than this is refused, so a crafted message cannot exhaust the stack.</summary>
     public const int MaxDepth = 8;
+
+    /// <summary>Dictionary keys are plain values: a custom or collection key has no stable equality on the
+    /// receiving side, and an unknown custom type would read as a null key. Both ends apply this rule.</summary>
+    public static bool IsKeyTag(byte tag) => tag is False or True or Byte or Short or Int or Long or Float or Double or String;
+
+    private static bool IsKeyValue(object key) => key is bool or byte or short or int or long or float or double or string or Enum;
 
     public static void Write(PacketWriter w, object? value, CustomTypeRegistry? types, int depth = 0)
     {
@@ -51,6 +58,8 @@ public static class ValueCodec
                 w.WriteByte(Dictionary); WriteCount(w, d.Count);
                 foreach (DictionaryEntry entry in d)
                 {
+                    if (!IsKeyValue(entry.Key))
+                        throw new ArgumentException($"dictionary key of type {entry.Key.GetType().FullName} cannot be sent; use a number or a text");
                     Write(w, entry.Key, types, depth + 1);
                     Write(w, entry.Value, types, depth + 1);
                 }
@@ -128,8 +137,8 @@ public static class ValueCodec
                 var d = new Dictionary<object, object?>(count);
                 for (int i = 0; i < count; i++)
                 {
-                    var key = Read(ref r, types, onCustomFailure, depth + 1)
-                        ?? throw new ProtocolException("null dictionary key");
+                    CheckKeyTag(ref r);
+                    var key = Read(ref r, types, onCustomFailure, depth + 1)!;
                     d[key] = Read(ref r, types, onCustomFailure, depth + 1);
                 }
                 return d;
@@ -180,7 +189,7 @@ public static class ValueCodec
             case Short: r.Skip(2); return;
             case Int or Float: r.Skip(4); return;
             case Long or Double: r.Skip(8); return;
-            case String: r.Skip(r.ReadUInt16()); return;
+            case String: SkipText(ref r); return;
             case Vector2: r.Skip(8); return;
             case Vector3: r.Skip(12); return;
             case Quaternion: r.Skip(16); return;
@@ -189,7 +198,7 @@ public static class ValueCodec
             case StringArray:
             {
                 int count = ReadCount(ref r, 2);
-                for (int i = 0; i < count; i++) r.Skip(r.ReadUInt16());
+                for (int i = 0; i < count; i++) SkipText(ref r);
                 return;
             }
             case ObjectArray:
@@ -203,8 +212,7 @@ public static class ValueCodec
                 int count = ReadCount(ref r, 2);
                 for (int i = 0; i < count; i++)
                 {
-                    if (r.Rest.Length > 0 && r.Rest[0] == Null)
-                        throw new ProtocolException("null dictionary key");
+                    CheckKeyTag(ref r);
                     Skip(ref r, depth + 1);
                     Skip(ref r, depth + 1);
                 }
@@ -213,6 +221,22 @@ public static class ValueCodec
             case Custom: r.Skip(1); r.Skip(r.ReadUInt16()); return;
             default: throw new ProtocolException($"unknown value tag {tag}");
         }
+    }
+
+    private static void CheckKeyTag(ref PacketReader r)
+    {
+        if (r.AtEnd)
+            throw new ProtocolException("message ends early: dictionary key missing");
+        byte tag = r.Rest[0];
+        if (!IsKeyTag(tag))
+            throw new ProtocolException(tag == Null ? "null dictionary key" : $"dictionary key of kind {tag} refused");
+    }
+
+    /// <summary>The server steps over texts, but checks them as strictly as a client reads them.</summary>
+    private static void SkipText(ref PacketReader r)
+    {
+        if (!Utf8.IsValid(r.ReadBytes(r.ReadUInt16())))
+            throw new ProtocolException("bad UTF-8 text");
     }
 
     /// <summary>Writes a string-keyed table: a count, then key and value pairs in the table's order.</summary>
@@ -230,15 +254,68 @@ public static class ValueCodec
         w.PatchUInt16(countAt, checked((ushort)count));
     }
 
-    public static Dictionary<string, object?> ReadTable(ref PacketReader r, CustomTypeRegistry? types, Action<string>? onCustomFailure = null)
+    /// <summary>Reads a string-keyed table. An entry whose value this side cannot take is left out and reported
+    /// through <paramref name="onFailure"/>; the others are kept. Only a table whose layout is broken throws.</summary>
+    public static Dictionary<string, object?> ReadTable(ref PacketReader r, CustomTypeRegistry? types, Action<string>? onFailure = null)
     {
         int count = ReadCount(ref r, 3);
         var table = new Dictionary<string, object?>(count);
         for (int i = 0; i < count; i++)
         {
             var key = r.ReadString();
-            table[key] = Read(ref r, types, onCustomFailure);
+            int start = r.Position;
+            SkipLayout(ref r);
+            var value = new PacketReader(r.Slice(start, r.Position - start));
+            try
+            {
+                table[key] = Read(ref value, types, onFailure);
+            }
+            catch (ProtocolException e)
+            {
+                onFailure?.Invoke($"property {LogText.Quote(key)} left out: {e.Message}");
+            }
         }
         return table;
+    }
+
+    /// <summary>Steps over one value by its lengths alone, to find where the next one starts.</summary>
+    private static void SkipLayout(ref PacketReader r, int depth = 0)
+    {
+        if (depth > MaxDepth)
+            throw new ProtocolException("values nested too deeply");
+        if (r.AtEnd)
+            throw new ProtocolException("message ends early: value missing");
+        switch (r.Rest[0])
+        {
+            case String:
+                r.Skip(1);
+                r.Skip(r.ReadUInt16());
+                return;
+            case StringArray:
+            {
+                r.Skip(1);
+                int count = ReadCount(ref r, 2);
+                for (int i = 0; i < count; i++) r.Skip(r.ReadUInt16());
+                return;
+            }
+            case ObjectArray:
+            {
+                r.Skip(1);
+                int count = ReadCount(ref r, 1);
+                for (int i = 0; i < count; i++) SkipLayout(ref r, depth + 1);
+                return;
+            }
+            case Dictionary:
+            {
+                r.Skip(1);
+                int count = ReadCount(ref r, 2);
+                for (int i = 0; i < 2 * count; i++) SkipLayout(ref r, depth + 1);
+                return;
+            }
+            default:
+                // Fixed-size and byte-counted values: Skip checks nothing beyond their size.
+                Skip(ref r, depth);
+                return;
+        }
     }
 }

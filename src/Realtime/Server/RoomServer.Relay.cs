@@ -39,12 +39,12 @@ public sealed partial class RoomServer
             return;
         if (_options.AllowedRpcMethods is { } allowed && !allowed.Contains(method))
         {
-            Log(LogLevel.Warning, $"actor {player.Actor} in {room.Name}: RPC {method} is not allowed; dropped");
+            Log(LogLevel.Warning, $"actor {player.Actor} in {LogText.Quote(room.Name)}: RPC {LogText.Quote(method)} is not allowed; dropped");
             return;
         }
         if (viewId <= 0 || (viewId >= ProtocolInfo.ViewIdBlock && !room.ViewOwners.ContainsKey(viewId)))
         {
-            Log(LogLevel.Warning, $"actor {player.Actor} in {room.Name}: RPC {method} on unknown view {viewId}; dropped");
+            Log(LogLevel.Warning, $"actor {player.Actor} in {LogText.Quote(room.Name)}: RPC {LogText.Quote(method)} on unknown view {viewId}; dropped");
             return;
         }
         BeginRelay(Op.RpcRelay, player.Actor, data);
@@ -86,16 +86,17 @@ public sealed partial class RoomServer
             throw new ProtocolException("bytes after the view ids");
         if (!ActivePlayer(peer, out var room, out var player))
             return;
-        if (_options.AllowedPrefabs is { } allowed && !allowed.Contains(prefab))
+        // No list means no networked templates at all: a peer names the template, so only known ones pass.
+        if (_options.AllowedPrefabs is not { } allowed || !allowed.Contains(prefab))
         {
-            Log(LogLevel.Warning, $"actor {player.Actor} in {room.Name}: template {prefab} is not allowed; dropped");
+            Log(LogLevel.Warning, $"actor {player.Actor} in {LogText.Quote(room.Name)}: template {LogText.Quote(prefab)} is not allowed; dropped");
             return;
         }
         foreach (int id in ids)
         {
             if (id / ProtocolInfo.ViewIdBlock != player.Actor || id % ProtocolInfo.ViewIdBlock == 0 || room.ViewOwners.ContainsKey(id))
             {
-                Log(LogLevel.Warning, $"actor {player.Actor} in {room.Name}: view id {id} is not its to use; instantiation dropped");
+                Log(LogLevel.Warning, $"actor {player.Actor} in {LogText.Quote(room.Name)}: view id {id} is not its to use; instantiation dropped");
                 return;
             }
         }
@@ -114,13 +115,13 @@ public sealed partial class RoomServer
         int index = room.Cache.FindIndex(e => e.RootViewId == viewId);
         if (index < 0)
         {
-            Log(LogLevel.Debug, $"actor {player.Actor} in {room.Name}: destroy of unknown object {viewId}");
+            Log(LogLevel.Debug, $"actor {player.Actor} in {LogText.Quote(room.Name)}: destroy of unknown object {viewId}");
             return;
         }
         var entry = room.Cache[index];
         if (entry.Creator != player.Actor && !Controls(room, OwnerOf(room, viewId), player.Actor))
         {
-            Log(LogLevel.Warning, $"actor {player.Actor} in {room.Name}: may not destroy object {viewId}; dropped");
+            Log(LogLevel.Warning, $"actor {player.Actor} in {LogText.Quote(room.Name)}: may not destroy object {viewId}; dropped");
             return;
         }
         room.Cache.RemoveAt(index);
@@ -145,7 +146,7 @@ public sealed partial class RoomServer
         bool nextOk = next == 0 || (room.Players.TryGetValue(next, out var p) && !p.Inactive);
         if (!known || !nextOk || !(Controls(room, owner, player.Actor) || room.Master == player.Actor))
         {
-            Log(LogLevel.Warning, $"actor {player.Actor} in {room.Name}: ownership of view {viewId} to {next} refused");
+            Log(LogLevel.Warning, $"actor {player.Actor} in {LogText.Quote(room.Name)}: ownership of view {viewId} to {next} refused");
             return;
         }
         room.ViewOwners[viewId] = next;
@@ -189,7 +190,7 @@ public sealed partial class RoomServer
             bool known = viewId > 0 && (viewId < ProtocolInfo.ViewIdBlock || room.ViewOwners.ContainsKey(viewId));
             if (!known || !Controls(room, OwnerOf(room, viewId), player.Actor))
             {
-                Log(LogLevel.Debug, $"actor {player.Actor} in {room.Name}: update of view {viewId} it does not own; dropped");
+                Log(LogLevel.Debug, $"actor {player.Actor} in {LogText.Quote(room.Name)}: update of view {viewId} it does not own; dropped");
                 continue;
             }
             _relay.WriteInt32(viewId);

@@ -7,12 +7,21 @@ public sealed partial class RoomServer
 {
     private const int MaxRoomNameLength = 128;
 
+    /// <summary>Room lists are sent in messages of about this size, so a long list needs no huge buffer.</summary>
+    private const int RoomListChunkBytes = 8 * 1024;
+
     private void OnJoinLobby(ServerPeer peer, ref PacketReader r)
     {
         string name = r.ReadString();
         if (peer.Room is not null)
         {
             OperationFailed(peer, Op.JoinLobby, ErrorCode.InvalidOperation);
+            return;
+        }
+        if (!LobbyNameFits(name))
+        {
+            Log(LogLevel.Warning, $"{peer}: lobby name {LogText.Quote(name)} refused");
+            OperationFailed(peer, Op.JoinLobby, ErrorCode.InvalidName);
             return;
         }
         LeaveLobby(peer);
@@ -26,28 +35,68 @@ public sealed partial class RoomServer
         Send(peer, Delivery.ReliableOrdered);
         SendAppStats(peer);
 
-        // The first list is complete; later ones are deltas.
-        _w.Reset();
-        _w.WriteOp(Op.RoomList);
-        _w.WriteBool(true);
-        int countAt = _w.Length;
-        _w.WriteUInt16(0);
-        int count = 0;
+        // The first list is complete (it may come in several messages, all before any delta); later ones are deltas.
+        var list = new RoomListWriter(this, _w, full: true);
         foreach (var room in _rooms.Values)
+            if (room.Lobby == name && room.ShouldBeListed)
+                list.Add(room, [peer]);
+        list.Finish([peer], always: true);
+    }
+
+    private bool LobbyNameFits(string name) => System.Text.Encoding.UTF8.GetByteCount(name) <= _options.MaxLobbyNameBytes;
+
+    /// <summary>Writes lobby entries into messages of bounded size, sending each when it is full.</summary>
+    private struct RoomListWriter
+    {
+        private readonly RoomServer _server;
+        private readonly PacketWriter _w;
+        private bool _full;
+        private int _countAt, _count;
+
+        public RoomListWriter(RoomServer server, PacketWriter w, bool full)
         {
-            if (room.Lobby != name || !room.ShouldBeListed)
-                continue;
-            WriteLobbyEntry(_w, room);
-            count++;
+            _server = server;
+            _w = w;
+            _full = full;
+            Begin();
         }
-        _w.PatchUInt16(countAt, (ushort)count);
-        Send(peer, Delivery.ReliableOrdered);
+
+        private void Begin()
+        {
+            _w.Reset();
+            _w.WriteOp(Op.RoomList);
+            _w.WriteBool(_full);
+            _countAt = _w.Length;
+            _w.WriteUInt16(0);
+            _count = 0;
+        }
+
+        public void Add(ServerRoom room, IEnumerable<ServerPeer> to)
+        {
+            WriteLobbyEntry(_w, room);
+            _count++;
+            if (_w.Length < RoomListChunkBytes && _count < ushort.MaxValue)
+                return;
+            Finish(to, always: false);
+            _full = false;
+            Begin();
+        }
+
+        public readonly void Finish(IEnumerable<ServerPeer> to, bool always)
+        {
+            if (_count == 0 && !always)
+                return;
+            _w.PatchUInt16(_countAt, (ushort)_count);
+            foreach (var peer in to)
+                _server.Send(peer, Delivery.ReliableOrdered);
+        }
     }
 
     private void LeaveLobby(ServerPeer peer, bool notify = false)
     {
-        if (peer.Lobby is { } name && _lobbies.TryGetValue(name, out var members))
-            members.Remove(peer);
+        // An empty lobby is removed: lobbies exist only while someone is in them.
+        if (peer.Lobby is { } name && _lobbies.TryGetValue(name, out var members) && members.Remove(peer) && members.Count == 0)
+            _lobbies.Remove(name);
         bool was = peer.Lobby is not null;
         peer.Lobby = null;
         if (notify && was)
@@ -102,24 +151,11 @@ public sealed partial class RoomServer
         {
             if (members.Count == 0)
                 continue;
-            _w.Reset();
-            _w.WriteOp(Op.RoomList);
-            _w.WriteBool(false);
-            int countAt = _w.Length;
-            _w.WriteUInt16(0);
-            int count = 0;
+            var list = new RoomListWriter(this, _w, full: false);
             foreach (var room in _rooms.Values.Concat(_removedRooms))
-            {
-                if (room.Lobby != name || !room.LobbyDirty || (!room.ShouldBeListed && !room.Listed))
-                    continue;
-                WriteLobbyEntry(_w, room);
-                count++;
-            }
-            if (count == 0)
-                continue;
-            _w.PatchUInt16(countAt, (ushort)count);
-            foreach (var peer in members)
-                Send(peer, Delivery.ReliableOrdered);
+                if (room.Lobby == name && room.LobbyDirty && (room.ShouldBeListed || room.Listed))
+                    list.Add(room, members);
+            list.Finish(members, always: false);
         }
         foreach (var room in _rooms.Values)
         {
@@ -158,7 +194,7 @@ public sealed partial class RoomServer
             OperationFailed(peer, Op.CreateRoom, ErrorCode.InvalidOperation);
             return;
         }
-        if (name.Length == 0 || name.Length > MaxRoomNameLength)
+        if (name.Length == 0 || name.Length > MaxRoomNameLength || !LobbyNameFits(lobby))
         {
             OperationFailed(peer, Op.CreateRoom, ErrorCode.InvalidName);
             return;
@@ -173,7 +209,23 @@ public sealed partial class RoomServer
             OperationFailed(peer, Op.CreateRoom, ErrorCode.TooManyRooms);
             return;
         }
-        var room = new ServerRoom(name, lobby)
+        string creator = peer.ClientKey;
+        if (_roomsByCreator.GetValueOrDefault(creator) >= _options.MaxRoomsPerClient || peer.Address.Rooms >= _options.MaxRoomsPerAddress)
+        {
+            Log(LogLevel.Warning, $"{peer}: room {LogText.Quote(name)} refused, its client or address holds the most rooms allowed");
+            OperationFailed(peer, Op.CreateRoom, ErrorCode.TooManyRooms);
+            return;
+        }
+        var kept = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (key, value) in properties)
+            if (value.Length > 1 || value[0] != ValueCodec.Null)
+                kept[key] = value;
+        if (!PropertiesFit(kept) || keys.Count > _options.MaxRoomProperties)
+        {
+            OperationFailed(peer, Op.CreateRoom, ErrorCode.PropertiesTooLarge);
+            return;
+        }
+        var room = new ServerRoom(name, lobby, creator, peer.Address)
         {
             IsOpen = flags.HasFlag(RoomFlags.Open),
             IsVisible = flags.HasFlag(RoomFlags.Visible),
@@ -182,13 +234,27 @@ public sealed partial class RoomServer
             PlayerTtl = Math.Clamp(ttlMs / 1000.0, 0, _options.MaxPlayerTtl),
             Password = password,
         };
-        foreach (var (key, value) in properties)
-            if (value.Length > 1 || value[0] != ValueCodec.Null)
-                room.Properties[key] = value;
+        foreach (var (key, value) in kept)
+            room.Properties[key] = value;
         room.LobbyKeys.AddRange(keys.Distinct());
         _rooms[name] = room;
-        Log(LogLevel.Debug, $"room {name} created by {peer.NickName}");
+        _roomsByCreator[creator] = _roomsByCreator.GetValueOrDefault(creator) + 1;
+        peer.Address.Rooms++;
+        Log(LogLevel.Debug, $"room {LogText.Quote(name)} created by {peer}");
         Enter(room, peer, created: true);
+    }
+
+    private bool PropertiesFit(Dictionary<string, byte[]> properties)
+    {
+        if (properties.Count <= _options.MaxRoomProperties)
+        {
+            int bytes = 0;
+            foreach (var (key, value) in properties)
+                bytes += System.Text.Encoding.UTF8.GetByteCount(key) + value.Length;
+            if (bytes <= _options.MaxRoomPropertyBytes)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Reads a property table, keeping each value's bytes after checking them.</summary>
@@ -220,13 +286,20 @@ public sealed partial class RoomServer
             OperationFailed(peer, Op.JoinRoom, ErrorCode.RoomNotFound);
             return;
         }
+        // The password holds for everyone, a player claiming an inactive slot included.
+        short code = CheckPassword(peer, room, password);
+        if (code != 0)
+        {
+            OperationFailed(peer, Op.JoinRoom, code);
+            return;
+        }
         // A player coming back within its time-to-live keeps its actor number, even if the room closed meanwhile.
         if (peer.UserId.Length > 0 && room.Players.Values.FirstOrDefault(p => p.Inactive && p.UserId == peer.UserId) is { } back)
         {
             Rejoin(room, peer, back);
             return;
         }
-        short code = CanJoin(room, password);
+        code = CanJoin(room, room.Password);
         if (code != 0)
         {
             OperationFailed(peer, Op.JoinRoom, code);
@@ -235,13 +308,39 @@ public sealed partial class RoomServer
         Enter(room, peer, created: false);
     }
 
+    /// <summary>Wrong passwords are limited per address; once they run out, no guess is even compared.</summary>
+    private short CheckPassword(ServerPeer peer, ServerRoom room, string password)
+    {
+        if (room.Password.Length == 0)
+            return 0;
+        var a = peer.Address;
+        double now = _clock.Now;
+        double rate = _options.PasswordAttemptsPerMinute / 60, burst = _options.PasswordAttemptsPerMinute;
+        if (!AddressState.Has(a.PasswordTokens, a.PasswordRefill, now, rate, burst))
+        {
+            Log(LogLevel.Warning, $"{peer}: too many wrong passwords from {a.Address}; join of {LogText.Quote(room.Name)} refused");
+            return ErrorCode.TooManyAttempts;
+        }
+        if (PasswordMatches(room.Password, password))
+            return 0;
+        double tokens = a.PasswordTokens, refill = a.PasswordRefill;
+        AddressState.Take(ref tokens, ref refill, now, rate, burst);
+        a.PasswordTokens = tokens;
+        a.PasswordRefill = refill;
+        return ErrorCode.WrongPassword;
+    }
+
+    private static bool PasswordMatches(string expected, string given) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(expected), System.Text.Encoding.UTF8.GetBytes(given));
+
     private static short CanJoin(ServerRoom room, string password)
     {
         if (!room.IsOpen)
             return ErrorCode.RoomClosed;
         if (room.Players.Count >= room.PlayerLimit)
             return ErrorCode.RoomFull;
-        if (room.Password.Length > 0 && !string.Equals(room.Password, password, StringComparison.Ordinal))
+        if (room.Password.Length > 0 && !PasswordMatches(room.Password, password))
             return ErrorCode.WrongPassword;
         return 0;
     }
@@ -341,7 +440,7 @@ public sealed partial class RoomServer
 
     private static void WriteRawTable(PacketWriter w, Dictionary<string, byte[]> table)
     {
-        w.WriteUInt16((ushort)table.Count);
+        w.WriteUInt16(checked((ushort)table.Count));
         foreach (var (key, value) in table)
         {
             w.WriteString(key);
@@ -423,11 +522,17 @@ public sealed partial class RoomServer
     {
         if (room.Players.Count > 0)
             return;
-        _rooms.Remove(room.Name);
+        if (!_rooms.Remove(room.Name))
+            return;
         room.Removed = true;
         room.LobbyDirty = true;
         _removedRooms.Add(room);
-        Log(LogLevel.Debug, $"room {room.Name} removed");
+        if (_roomsByCreator.TryGetValue(room.CreatorKey, out int n) && n > 1)
+            _roomsByCreator[room.CreatorKey] = n - 1;
+        else
+            _roomsByCreator.Remove(room.CreatorKey);
+        room.CreatorAddress.Rooms--;
+        Log(LogLevel.Debug, $"room {LogText.Quote(room.Name)} removed");
     }
 
     private void ExpireInactivePlayers(double now)
@@ -467,6 +572,21 @@ public sealed partial class RoomServer
         var changes = ReadRawTable(ref r);
         if (!ActivePlayer(peer, out var room, out var player))
             return;
+        // A change that would pass the caps is refused whole, so the room never holds half of it.
+        var after = new Dictionary<string, byte[]>(room.Properties, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            if (value.Length == 1 && value[0] == ValueCodec.Null)
+                after.Remove(key);
+            else
+                after[key] = value;
+        }
+        if (!PropertiesFit(after))
+        {
+            Log(LogLevel.Warning, $"{peer}: property change in {LogText.Quote(room.Name)} refused, it would pass {_options.MaxRoomProperties} properties or {_options.MaxRoomPropertyBytes} bytes");
+            OperationFailed(peer, Op.SetRoomProperties, ErrorCode.PropertiesTooLarge);
+            return;
+        }
         foreach (var (key, value) in changes)
         {
             if (value.Length == 1 && value[0] == ValueCodec.Null)

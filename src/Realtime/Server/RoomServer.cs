@@ -11,19 +11,32 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>Gap between sending a disconnect cause and closing, so the cause arrives first.</summary>
     private const double KickGrace = 0.2;
 
+    /// <summary>Seconds between sweeps for silent new connections and forgotten addresses.</summary>
+    private const double SweepInterval = 0.5;
+
+    /// <summary>An address with no connection is forgotten this long after its last message, once its limits
+    /// have refilled.</summary>
+    private const double AddressMemory = 60;
+
+    /// <summary>The server's own messages stay below this; the largest, a room's full state, is bounded by
+    /// the property and player caps well below it.</summary>
+    private const int MaxOutgoingBytes = 256 * 1024;
+
     private readonly ServerOptions _options;
     private readonly IServerTransport _transport;
     private readonly IClock _clock;
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ServerPeer>> _lobbies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AddressState> _addresses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsByCreator = new(StringComparer.Ordinal);
     private readonly List<(int Peer, double At)> _pendingCloses = new();
     private readonly List<ServerRoom> _removedRooms = new();
-    private readonly PacketWriter _w = new(1024);
-    private readonly PacketWriter _relay = new(1024);
+    private readonly PacketWriter _w = new(1024, MaxOutgoingBytes);
+    private readonly PacketWriter _relay = new(1024, MaxOutgoingBytes);
     private Thread? _thread;
     private volatile bool _stopping;
-    private double _nextLobbyFlush;
+    private double _nextLobbyFlush, _nextSweep;
     private int _statsPlayers = -1, _statsRooms = -1;
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
@@ -34,7 +47,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public RoomServer(ServerOptions options, IServerTransport? transport, IClock clock)
     {
         _options = options;
-        _transport = transport ?? new LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections);
+        _transport = transport ?? new LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections,
+            maxConnectionsPerAddress: options.MaxConnectionsPerAddress, maxMessageBytes: options.MaxMessageBytes);
         _clock = clock;
     }
 
@@ -55,6 +69,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public long BytesOut => Interlocked.Read(ref _bytesOut);
 
     public double Now => _clock.Now;
+
+    /// <summary>Lobbies with members, and addresses remembered; for checks that state goes away again.</summary>
+    internal int LobbyCount => _lobbies.Count;
+
+    internal int AddressCount => _addresses.Count;
 
     /// <summary>Binds <paramref name="port"/> (0 picks a free one; see <see cref="Port"/>). With
     /// <paramref name="background"/> a thread runs the server until <see cref="Stop"/>; without, the caller
@@ -127,6 +146,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         _peers.Clear();
         _rooms.Clear();
         _lobbies.Clear();
+        _addresses.Clear();
+        _roomsByCreator.Clear();
         _peerCount = 0;
         _roomCount = 0;
         IsRunning = false;
@@ -151,6 +172,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
                 Drop(peer);
         }
         ExpireInactivePlayers(now);
+        if (now >= _nextSweep)
+        {
+            _nextSweep = now + SweepInterval;
+            Sweep(now);
+        }
         if (now >= _nextLobbyFlush)
         {
             _nextLobbyFlush = now + _options.LobbyUpdateInterval;
@@ -172,14 +198,51 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
     }
 
+    /// <summary>Closes connections that never said hello, and forgets addresses gone quiet.</summary>
+    private void Sweep(double now)
+    {
+        List<ServerPeer>? silent = null;
+        foreach (var peer in _peers.Values)
+            if (!peer.Ready && !peer.Closing && now - peer.ConnectedAt >= _options.HelloTimeout)
+                (silent ??= new()).Add(peer);
+        if (silent is not null)
+        {
+            Log(LogLevel.Info, $"{silent.Count} connection(s) closed for saying no hello within {_options.HelloTimeout} s");
+            foreach (var peer in silent)
+            {
+                _transport.Disconnect(peer.Id);
+                Drop(peer);
+            }
+        }
+        List<string>? quiet = null;
+        foreach (var (address, state) in _addresses)
+            if (state.Connections == 0 && state.Rooms == 0 && now - state.LastSeen >= AddressMemory)
+                (quiet ??= new()).Add(address);
+        if (quiet is not null)
+            foreach (var address in quiet)
+                _addresses.Remove(address);
+    }
+
+    private AddressState AddressOf(string address, double now)
+    {
+        if (!_addresses.TryGetValue(address, out var state))
+            _addresses[address] = state = new AddressState(address, now);
+        return state;
+    }
+
     void ITransportHandler.OnConnected(int peer)
     {
-        if (_peers.Count >= _options.MaxConnections)
+        double now = _clock.Now;
+        var address = AddressOf(_transport.AddressOf(peer), now);
+        if (_peers.Count >= _options.MaxConnections || address.Connections >= _options.MaxConnectionsPerAddress)
         {
+            Log(LogLevel.Warning, $"connection from {address.Address} refused: {(address.Connections >= _options.MaxConnectionsPerAddress ? "too many from that address" : "server full")}");
             _transport.Disconnect(peer);
             return;
         }
-        _peers[peer] = new ServerPeer(peer, _clock.Now);
+        address.Connections++;
+        address.LastSeen = now;
+        _peers[peer] = new ServerPeer(peer, now, address);
     }
 
     void ITransportHandler.OnDisconnected(int peer, CloseReason reason)
@@ -193,7 +256,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (peer.Room is { } room && room.Players.TryGetValue(peer.Actor, out var player))
             LeaveRoom(room, player, becomeInactive: true);
         LeaveLobby(peer);
-        _peers.Remove(peer.Id);
+        if (_peers.Remove(peer.Id))
+            peer.Address.Connections--;
     }
 
     /// <summary>Sends the cause, then closes after a grace period; the peer is ignored meanwhile.</summary>
@@ -220,7 +284,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         Interlocked.Add(ref _bytesIn, data.Length);
         if (!TakeToken(peer))
         {
-            Log(LogLevel.Warning, $"peer {id} ({peer.NickName}) sends too many messages; disconnected");
+            Log(LogLevel.Warning, $"{peer} sends too many messages; disconnected");
+            Kick(peer, DisconnectCause.Flooding);
+            return;
+        }
+        if (!TakeAddressToken(peer.Address))
+        {
+            Log(LogLevel.Warning, $"{peer}: its address {peer.Address.Address} sends too many messages; disconnected");
             Kick(peer, DisconnectCause.Flooding);
             return;
         }
@@ -242,6 +312,21 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             Malformed(peer, $"malformed {(Op)data[0]} message dropped: {e.Message}");
         }
+        catch (PacketTooLargeException e)
+        {
+            Log(LogLevel.Error, $"{peer}: the answer to its {(Op)data[0]} message was not sent: {e.Message}");
+        }
+    }
+
+    private bool TakeAddressToken(AddressState address)
+    {
+        double now = _clock.Now;
+        address.LastSeen = now;
+        double tokens = address.MessageTokens, refill = address.MessageRefill;
+        bool ok = AddressState.Take(ref tokens, ref refill, now, _options.MessagesPerSecondPerAddress, _options.MessageBurstPerAddress);
+        address.MessageTokens = tokens;
+        address.MessageRefill = refill;
+        return ok;
     }
 
     private bool TakeToken(ServerPeer peer)
@@ -257,7 +342,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     private void Malformed(ServerPeer peer, string what)
     {
-        Log(LogLevel.Warning, $"peer {peer.Id} ({peer.NickName}): {what}");
+        Log(LogLevel.Warning, $"{peer}: {what}");
         if (++peer.Malformed > _options.MaxMalformedMessages)
             Kick(peer, DisconnectCause.ProtocolViolation);
     }
@@ -307,14 +392,22 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         ushort version = r.ReadUInt16();
         if (version != ProtocolInfo.Version)
         {
-            Log(LogLevel.Info, $"peer {peer.Id} speaks protocol {version}, not {ProtocolInfo.Version}");
+            Log(LogLevel.Info, $"{peer} speaks protocol {version}, not {ProtocolInfo.Version}");
             Kick(peer, DisconnectCause.IncompatibleVersion);
             return;
         }
         string appId = r.ReadString();
         peer.GameVersion = r.ReadString();
-        peer.NickName = r.ReadString();
-        peer.UserId = r.ReadString();
+        string nick = r.ReadString();
+        string userId = r.ReadString();
+        if (!NameFits(nick) || !NameFits(userId) || !NameFits(peer.GameVersion))
+        {
+            Log(LogLevel.Warning, $"peer {peer.Id}: hello with a nickname, user id or version over {_options.MaxNickNameBytes} bytes; refused");
+            Kick(peer, DisconnectCause.ProtocolViolation);
+            return;
+        }
+        peer.NickName = nick;
+        peer.UserId = userId;
         if (_options.AppId is not null && appId != _options.AppId)
         {
             Kick(peer, DisconnectCause.InvalidAppId);
@@ -339,9 +432,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         Send(peer, Delivery.ReliableOrdered);
     }
 
+    private bool NameFits(string text) => System.Text.Encoding.UTF8.GetByteCount(text) <= _options.MaxNickNameBytes;
+
     private void OnSetNickName(ServerPeer peer, ref PacketReader r)
     {
-        peer.NickName = r.ReadString();
+        string nick = r.ReadString();
+        if (!NameFits(nick))
+            throw new ProtocolException($"nickname over {_options.MaxNickNameBytes} bytes");
+        peer.NickName = nick;
         if (peer.Room is not { } room || !room.Players.TryGetValue(peer.Actor, out var player))
             return;
         player.NickName = peer.NickName;

@@ -15,14 +15,20 @@ internal sealed record CachedInstantiation(int Creator, int RootViewId, int[] Vi
 
 internal sealed class ServerRoom
 {
-    public ServerRoom(string name, string lobby)
+    public ServerRoom(string name, string lobby, string creatorKey, AddressState creatorAddress)
     {
         Name = name;
         Lobby = lobby;
+        CreatorKey = creatorKey;
+        CreatorAddress = creatorAddress;
     }
 
     public string Name { get; }
     public string Lobby { get; }
+
+    /// <summary>Who made the room, counted against the per-client and per-address room caps while it exists.</summary>
+    public string CreatorKey { get; }
+    public AddressState CreatorAddress { get; }
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
     public byte MaxPlayers { get; set; }

@@ -39,6 +39,9 @@ public interface IServerTransport : IDisposable
 
     void Disconnect(int peer);
 
+    /// <summary>The peer's network address without its port, for limits per address; "" when unknown.</summary>
+    string AddressOf(int peer);
+
     /// <summary>Sends what is queued and closes every connection.</summary>
     void Stop();
 }

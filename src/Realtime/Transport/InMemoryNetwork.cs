@@ -79,6 +79,8 @@ public sealed class InMemoryNetwork
                 client.Inbox.Enqueue(Kind.Disconnected, 0, null);
         }
 
+        public string AddressOf(int peer) => Peers.TryGetValue(peer, out var client) ? client.Address ?? $"10.0.{peer >> 8 & 255}.{peer & 255}" : "";
+
         public void Stop()
         {
             foreach (var peer in Peers.Keys.ToList())
@@ -106,6 +108,9 @@ public sealed class InMemoryNetwork
             _network = network;
             Inbox = new ClientInbox(network);
         }
+
+        /// <summary>The address the server sees; unset, every connection has one of its own.</summary>
+        public string? Address { get; set; }
 
         public void Connect(string host, int port)
         {

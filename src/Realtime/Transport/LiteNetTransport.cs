@@ -4,8 +4,13 @@ using LiteNetLib;
 namespace Realtime.Transport;
 
 /// <summary>Shared LiteNetLib plumbing: events are queued by LiteNetLib and handed over in <c>Poll</c>.</summary>
+/// <remarks>A server message too large for the server's fragment cap travels as chunks: messages whose first
+/// byte is <see cref="ChunkMark"/>, then 1 on the last chunk and 0 before it, then the next part of the
+/// message. The client joins them; no protocol message starts with that byte.</remarks>
 public abstract class LiteNetTransportBase : IDisposable
 {
+    public const byte ChunkMark = 0xFF;
+
     private readonly EventBasedNetListener _listener = new();
     private ITransportHandler? _handler;
     protected readonly NetManager Manager;
@@ -26,7 +31,38 @@ public abstract class LiteNetTransportBase : IDisposable
             PeerGone(peer.Id);
             _handler?.OnDisconnected(peer.Id, Reason(info.Reason));
         };
-        _listener.NetworkReceiveEvent += (peer, reader, _, _) => _handler?.OnData(peer.Id, reader.GetRemainingBytesSpan());
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            if (_handler is { } handler)
+                Deliver(handler, peer.Id, reader.GetRemainingBytesSpan());
+        };
+    }
+
+    protected virtual void Deliver(ITransportHandler handler, int peer, ReadOnlySpan<byte> data) => handler.OnData(peer, data);
+
+    /// <summary>Sends on LiteNetLib without letting a size limit throw: an update too large for one datagram
+    /// goes reliably instead, and a reliable message with more fragments than <paramref name="maxBytes"/>
+    /// allows goes in chunks.</summary>
+    protected static void SendSafely(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery, int maxBytes)
+    {
+        var method = Method(delivery);
+        if (method != DeliveryMethod.ReliableOrdered && data.Length > peer.GetMaxSinglePacketSize(method))
+            method = DeliveryMethod.ReliableOrdered;
+        if (method != DeliveryMethod.ReliableOrdered || data.Length <= maxBytes)
+        {
+            peer.Send(data, 0, method);
+            return;
+        }
+        int part = maxBytes - 2;
+        var chunk = new byte[Math.Min(part, data.Length) + 2];
+        for (int offset = 0; offset < data.Length; offset += part)
+        {
+            int length = Math.Min(part, data.Length - offset);
+            chunk[0] = ChunkMark;
+            chunk[1] = offset + length == data.Length ? (byte)1 : (byte)0;
+            data.Slice(offset, length).CopyTo(chunk.AsSpan(2));
+            peer.Send(chunk.AsSpan(0, length + 2), 0, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     private static CloseReason Reason(DisconnectReason reason) => reason switch
@@ -69,28 +105,60 @@ public abstract class LiteNetTransportBase : IDisposable
 /// <summary>The room server's UDP side. Binds IPv4 on the given address (loopback unless told otherwise).</summary>
 public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransport
 {
-    private readonly Dictionary<int, NetPeer> _peers = new();
+    /// <summary>The smallest payload a fragment carries, at the smallest MTU LiteNetLib uses.</summary>
+    private const int MinFragmentPayload = 400;
+
+    private readonly Dictionary<int, (NetPeer Peer, string Address)> _peers = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly IPAddress _bindAddress;
     private readonly int _maxConnections;
+    private readonly int _maxPerAddress;
 
-    public LiteNetServerTransport(IPAddress bindAddress, string connectionKey = "realtime", int maxConnections = 4000, int disconnectTimeoutMs = 5000)
+    // No message may be larger than maxMessageBytes: reassembly of a fragmented one stops at the fragment
+    // count this allows, so lying fragment headers cannot make the server hold more.
+    public LiteNetServerTransport(IPAddress bindAddress, string connectionKey = "realtime", int maxConnections = 4000, int disconnectTimeoutMs = 5000,
+        int maxConnectionsPerAddress = int.MaxValue, int maxMessageBytes = 16 * 1024)
         : base(connectionKey, disconnectTimeoutMs)
     {
         _bindAddress = bindAddress;
         _maxConnections = maxConnections;
+        _maxPerAddress = maxConnectionsPerAddress;
         Manager.IPv6Enabled = false;
+        Manager.MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, MaxFragmentsFor(maxMessageBytes));
     }
+
+    public static int MaxFragmentsFor(int maxMessageBytes) => maxMessageBytes / MinFragmentPayload + 2;
+
+    public int MaxFragmentsCount => Manager.MaxFragmentsCount;
+
+    /// <summary>The largest message sent whole; larger ones go in chunks, since the fragment cap binds sending too.</summary>
+    private int MaxWholeBytes => (Manager.MaxFragmentsCount - 1) * MinFragmentPayload;
 
     protected override void OnConnectionRequest(ConnectionRequest request)
     {
-        if (_peers.Count >= _maxConnections)
+        string address = request.RemoteEndPoint.Address.ToString();
+        if (_peers.Count >= _maxConnections || _perAddress.GetValueOrDefault(address) >= _maxPerAddress)
         {
             request.Reject();
             return;
         }
         var peer = request.AcceptIfKey(ConnectionKey);
-        if (peer is not null)
-            _peers[peer.Id] = peer;
+        if (peer is null)
+            return;
+        _peers[peer.Id] = (peer, address);
+        _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+    }
+
+    public string AddressOf(int peer) => _peers.TryGetValue(peer, out var p) ? p.Address : "";
+
+    private void Forget(int peer)
+    {
+        if (!_peers.Remove(peer, out var p))
+            return;
+        if (_perAddress.TryGetValue(p.Address, out int n) && n > 1)
+            _perAddress[p.Address] = n - 1;
+        else
+            _perAddress.Remove(p.Address);
     }
 
     public int Start(int port)
@@ -103,29 +171,59 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
     public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_peers.TryGetValue(peer, out var p))
-            p.Send(data, 0, Method(delivery));
+            SendSafely(p.Peer, data, delivery, MaxWholeBytes);
     }
 
     public void Disconnect(int peer)
     {
-        if (_peers.Remove(peer, out var p))
-            Manager.DisconnectPeer(p);
+        if (_peers.TryGetValue(peer, out var p))
+        {
+            Forget(peer);
+            Manager.DisconnectPeer(p.Peer);
+        }
     }
 
     public void Stop()
     {
-        foreach (var peer in _peers.Values)
+        foreach (var (peer, _) in _peers.Values)
             Manager.DisconnectPeer(peer);
         _peers.Clear();
+        _perAddress.Clear();
         Manager.Stop(true);
     }
 
-    protected override void PeerGone(int peer) => _peers.Remove(peer);
+    protected override void PeerGone(int peer) => Forget(peer);
 }
 
 public sealed class LiteNetClientTransport : LiteNetTransportBase, IClientTransport
 {
+    /// <summary>The most a chunked message from the server may add up to; a longer one is dropped.</summary>
+    public const int MaxJoinedBytes = 1024 * 1024;
+
     private NetPeer? _server;
+    private readonly MemoryStream _joining = new();
+    private bool _joinOverflow;
+
+    protected override void Deliver(ITransportHandler handler, int peer, ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2 || data[0] != ChunkMark)
+        {
+            handler.OnData(peer, data);
+            return;
+        }
+        if (!_joinOverflow && _joining.Length + data.Length - 2 <= MaxJoinedBytes)
+            _joining.Write(data[2..]);
+        else
+            _joinOverflow = true;
+        if (data[1] != 1)
+            return;
+        if (!_joinOverflow)
+            handler.OnData(peer, _joining.GetBuffer().AsSpan(0, (int)_joining.Length));
+        _joining.SetLength(0);
+        if (_joining.Capacity > 64 * 1024)
+            _joining.Capacity = 0;
+        _joinOverflow = false;
+    }
 
     public LiteNetClientTransport(string connectionKey = "realtime", int disconnectTimeoutMs = 5000)
         : base(connectionKey, disconnectTimeoutMs) { }
@@ -137,7 +235,11 @@ public sealed class LiteNetClientTransport : LiteNetTransportBase, IClientTransp
         _server = Manager.Connect(host, port, ConnectionKey);
     }
 
-    public void Send(ReadOnlySpan<byte> data, Delivery delivery) => _server?.Send(data, 0, Method(delivery));
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_server is { } server)
+            SendSafely(server, data, delivery, int.MaxValue);
+    }
 
     public void Disconnect()
     {

@@ -58,6 +58,28 @@ public sealed class ApplicationTests : TempDataFolder
         Assert.Equal(id, Application.DeviceId);
     }
 
+    [Theory]
+    [InlineData("3F2504E0-4F89-41D3-9A0C-0305E82C3301", "3f2504e0-4f89-41d3-9a0c-0305e82c3301")]
+    [InlineData("{3f2504e0-4f89-41d3-9a0c-0305e82c3301}", "3f2504e0-4f89-41d3-9a0c-0305e82c3301")]
+    [InlineData("3f2504e04f8941d39a0c0305e82c3301", "3f2504e0-4f89-41d3-9a0c-0305e82c3301")]
+    [InlineData("00000000-0000-0000-0000-000000000000", null)]
+    [InlineData("3f2504e0-4f89-11d3-9a0c-0305e82c3301", null)]
+    [InlineData("1", null)]
+    public void Device_id_file_keeps_a_random_id_in_the_backends_form_and_replaces_any_other(string stored, string? kept)
+    {
+        File.WriteAllText(Path.Combine(Folder, Application.DeviceIdFileName), stored);
+        Application.ResetForTests();
+        Application.UseDataPath(Folder);
+
+        var id = Application.DeviceId;
+
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
+        if (kept is not null)
+            Assert.Equal(kept, id);
+        else
+            Assert.Equal(id, File.ReadAllText(Path.Combine(Folder, Application.DeviceIdFileName)));
+    }
+
     [Fact]
     public void The_data_folder_is_created_on_first_use()
     {

@@ -53,6 +53,41 @@ public sealed class PreferencesTests : TempDataFolder
         Assert.Equal(3, Preferences.GetInt("level"));
     }
 
+    [Fact]
+    public void A_file_with_a_byte_order_mark_keeps_every_value()
+    {
+        const string json = "{ \"coins\": { \"type\": \"int\", \"value\": 4 }, \"save\": { \"type\": \"string\", \"value\": \"doc\" } }";
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+
+        Assert.Equal(4, Preferences.GetInt("coins"));
+        Assert.Equal("doc", Preferences.GetString("save"));
+        Assert.Empty(Directory.GetFiles(Folder, "prefs.json.corrupt-*"));
+        Assert.DoesNotContain(Logged, m => m.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void One_bad_entry_is_left_out_and_the_others_kept()
+    {
+        const string content = "{ \"coins\": { \"type\": \"int\", \"value\": 4 }, \"bad\": { \"type\": \"int\", \"value\": \"four\" }, "
+            + "\"odd\": 7, \"save\": { \"type\": \"string\", \"value\": \"doc\" } }";
+        File.WriteAllText(PrefsFile, content);
+
+        Assert.Equal(4, Preferences.GetInt("coins"));
+        Assert.Equal("doc", Preferences.GetString("save"));
+        Assert.False(Preferences.HasKey("bad"));
+
+        // The file as it was is kept aside whole; the file itself now holds the readable entries only.
+        var aside = Assert.Single(Directory.GetFiles(Folder, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(Logged, m => m.Level == LogLevel.Warning);
+        Assert.Contains("'bad'", warning.Text);
+        Assert.Contains("'odd'", warning.Text);
+        Restart();
+        Assert.Equal(4, Preferences.GetInt("coins"));
+        Assert.Equal("doc", Preferences.GetString("save"));
+        Assert.Single(Directory.GetFiles(Folder, "prefs.json.corrupt-*"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{ \"coins\": { \"type\": \"int\", \"value\": 4")]

@@ -13,7 +13,8 @@ namespace NetworkInstantiator;
 /// </summary>
 public class Synchronizer : Behaviour, IPrefabPool
 {
-    /// <summary>The resource names that may be made across the room.</summary>
+    /// <summary>The resource names that may be made across the room; an empty list allows none. The room
+    /// servers read the same list from the scene, so what passes here also passes there.</summary>
     public List<string> allowedTemplates = [];
 
     protected override void Awake()
@@ -21,12 +22,12 @@ public class Synchronizer : Behaviour, IPrefabPool
         NetworkInstantiator.NewSync(this);
         var client = MultiplierMainManager.Client;
         client.PrefabPool = this;
-        client.AllowedPrefabs = allowedTemplates.Count > 0 ? allowedTemplates.ToHashSet(StringComparer.Ordinal) : null;
+        client.AllowedPrefabs = allowedTemplates.ToHashSet(StringComparer.Ordinal);
     }
 
     public INetworkObject? Instantiate(string prefabId, Vector3 position, Quaternion rotation)
     {
-        if (allowedTemplates.Count > 0 && !allowedTemplates.Contains(prefabId))
+        if (!allowedTemplates.Contains(prefabId))
         {
             Debugger.Error("<Synchronizer> [Instantiate] " + prefabId + " is not a networked template");
             return null;
