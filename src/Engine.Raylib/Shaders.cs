@@ -120,7 +120,7 @@ internal static class Shaders
             if (u_unlit < 0.5)
             {
                 float diffuse = max(dot(n, -u_lightDir), 0.0);
-                if (diffuse > 0.0) diffuse *= mix(0.25, 1.0, sunVisibility(n));
+                if (diffuse > 0.0) diffuse *= mix(0.12, 1.0, sunVisibility(n));
                 float hemi = 0.8 + 0.2 * n.y;
                 color = base.rgb * (u_ambient * hemi + u_lightColor * diffuse);
             }
