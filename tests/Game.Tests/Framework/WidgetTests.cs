@@ -254,4 +254,33 @@ public class WidgetTests : GameTest
         Assert.InRange(steps, 120, 121);
         Assert.Equal(new Engine.Mathematics.Rect(0, 0, 1, 1), img.UvRect with { X = 0, Y = 0 });
     }
+
+    private sealed class Watcher : RectChangesListenerBase
+    {
+        public readonly List<string> reports = [];
+        public override void OnRectUpdated(string? changeType) => reports.Add(changeType!);
+    }
+
+    [Fact]
+    public void A_watcher_reports_each_non_zero_value_once_in_order_and_an_unchanged_rotation_never_again()
+    {
+        var go = Ui("watched");
+        go.RectTransform!.SizeDelta = new Vector2(100, 50);
+        var w = go.AddComponent<Watcher>();
+        Host.RunFrames(1);
+        Assert.Equal(["rect", "pivot", "anchorMin", "anchorMax", "scale"], w.reports);
+        w.reports.Clear();
+        go.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        Host.RunFrames(3);
+        Assert.Equal(["rotation"], w.reports);
+    }
+
+    [Theory]
+    [InlineData(AspectRatioController.ControllType.FromChildCount, AspectRatioController.Axis.Vertical, 4, 2, 0.25f)]
+    [InlineData(AspectRatioController.ControllType.FromChildCount, AspectRatioController.Axis.Vertical, 0, 0, 0f)]
+    [InlineData(AspectRatioController.ControllType.FromActiveChildCount, AspectRatioController.Axis.Vertical, 3, 0, 0f)]
+    [InlineData(AspectRatioController.ControllType.FromActiveChildCount, AspectRatioController.Axis.Horizontall, 3, 2, 2f)]
+    [InlineData(AspectRatioController.ControllType.FronScreenRatio, AspectRatioController.Axis.Vertical, 0, 0, 1280f / 720f)]
+    public void The_aspect_driver_takes_its_ratio_from_children_or_the_screen(AspectRatioController.ControllType kind, AspectRatioController.Axis axis, int children, int active, float ratio) =>
+        Assert.Equal(ratio, AspectRatioController.RatioFor(kind, axis, children, active, 1280, 720), 4);
 }
