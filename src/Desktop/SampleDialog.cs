@@ -22,6 +22,6 @@ internal static class SampleDialog
         if (scene.Name != "Menu") return;
         SceneManager.SceneLoaded -= Open;
         MessageManager.GenerateMessage("Warning", "You have saved account, do you want to restore?",
-            [new MessageButton("Yes", null, true) { color = UI.UiStyle.Teal, textColor = UI.UiStyle.TextOnAccent }, new MessageButton("No", null, true) { color = UI.UiStyle.Slate }], false, null, 0, "ErrorPopUp", []);
+            [new MessageButton("Yes", null, true), new MessageButton("No", null, true)], false, null, 0, "ErrorPopUp", []);
     }
 }

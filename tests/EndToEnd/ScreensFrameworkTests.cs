@@ -104,4 +104,27 @@ public class ScreensFrameworkTests
         Assert.True(darker > 300, $"no shadows on the floor ({darker} darker samples)");
         Assert.True(lighter < darker / 10, $"shadows should only darken ({lighter} lighter samples)");
     }
+
+    [Fact]
+    public void In_the_menus_root_the_back_key_asks_before_quitting_and_a_second_press_closes_the_question()
+    {
+        Directory.CreateDirectory(Kept);
+        var shot = Path.Combine(Kept, "quit-question-1280x720.png");
+        var run = DesktopRun.Start(new Dictionary<string, string>
+        {
+            ["VORN_START_SCENE"] = "Menu",
+            ["VORN_INPUT_SCRIPT"] = "60:Escape;120:Escape",
+            ["VORN_PROBE_EVERY"] = "10",
+            ["VORN_SHOTS"] = "100:" + shot,
+            ["VORN_QUIT_AFTER_FRAMES"] = "160",
+        }, TimeSpan.FromSeconds(90), "--offline");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var probes = run.Output.Split('\n').Where(l => l.Contains("[probe] frame")).ToList();
+        int Frame(string line) => int.Parse(line.Split("frame ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(probes, l => Frame(l) is > 60 and < 120 && l.Contains(MenuQuitPromptText));
+        Assert.Contains(probes, l => Frame(l) > 130 && !l.Contains(MenuQuitPromptText));
+        Assert.DoesNotContain(probes, l => Frame(l) < 60 && l.Contains(MenuQuitPromptText));
+    }
+
+    private const string MenuQuitPromptText = "Quit the game?";
 }

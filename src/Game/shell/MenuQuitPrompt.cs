@@ -25,5 +25,5 @@ public class MenuQuitPrompt : Behaviour, IBackKeyHandler
 
     public void Ask() =>
         MessageManager.GenerateMessage(Header, Question,
-            [new MessageButton("Quit", Application.Quit, true) { color = UiStyle.Coral, textColor = UiStyle.TextOnAccent }, new MessageButton("Stay", null, true) { color = UiStyle.Teal, textColor = UiStyle.TextOnAccent }], false, null, 0, popUpName, []);
+            [new MessageButton("Quit", Application.Quit, true), new MessageButton("Stay", null, true)], false, null, 0, popUpName, []);
 }
