@@ -40,7 +40,8 @@ public sealed class BackendHost : IAsyncDisposable
     public static Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, TimeProvider.System, cancellationToken);
 
-    internal static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
+    /// <summary>The same, with the clock the backend stamps and answers the time with.</summary>
+    public static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
     {
         var database = new BackendDatabase(options.DatabasePath);
         var keys = Http.PlayerKeys.Load(options);
@@ -74,6 +75,7 @@ public sealed class BackendHost : IAsyncDisposable
         BoardEndpoints.Map(app, services);
         ContentEndpoints.Map(app, services);
         FileEndpoints.Map(app, services);
+        EditorContentEndpoints.Map(app, services, database);
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

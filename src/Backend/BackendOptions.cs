@@ -58,6 +58,12 @@ public sealed class BackendOptions
     /// <summary>Write request and server logs to the console (the standalone server does).</summary>
     public bool LogToConsole { get; set; }
 
+    /// <summary>
+    /// The content editor's bearer token for saving and fetching content; null or empty turns the
+    /// editor endpoints off. Set from the environment, never written to a log.
+    /// </summary>
+    public string? EditorToken { get; set; }
+
     /// <summary>The per-user data folder the defaults live in.</summary>
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vorn", "Backend");

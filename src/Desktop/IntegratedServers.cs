@@ -26,7 +26,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
                 Port = options.Lan ? BackendOptions.DefaultPort : 0,
                 DatabasePath = Path.Combine(folder, "backend.db"),
                 BundleFolder = Path.Combine(folder, "bundles"),
-            });
+            }, (TimeProvider?)ShiftedClock.FromEnvironment() ?? TimeProvider.System, CancellationToken.None);
             Log.Info($"Integrated backend on {s.backend.BaseUrl}");
         }
         if (options.HostsRooms)

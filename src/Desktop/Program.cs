@@ -25,6 +25,13 @@ TypeRegistry.Register(typeof(Game.GameServices).Assembly);
 Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
 SceneManager.UseSource(new ContentSceneSource());
 
+// The end-to-end tests' later return: both clocks run ahead.
+if (ShiftedClock.FromEnvironment() is { } shifted)
+{
+    Helpers.ServerTimePinger.DeviceUtcNow = () => DateTime.UtcNow + shifted.Shift;
+    Log.Info($"Clocks shifted by {shifted.Shift}");
+}
+
 // 3. The integrated servers, unless the game plays offline or uses servers elsewhere.
 await using var servers = await IntegratedServers.StartAsync(options);
 

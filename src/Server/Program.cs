@@ -15,6 +15,9 @@ if (!ServerArguments.TryApply(args, options, out var problem))
     return problem is null ? 0 : 2;
 }
 
+// The content editor's token comes from the environment, so it never shows on a command line.
+options.EditorToken = Environment.GetEnvironmentVariable("VORN_EDITOR_TOKEN");
+
 using var stopping = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
 {

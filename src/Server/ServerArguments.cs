@@ -14,6 +14,7 @@ internal static class ServerArguments
           --database  SQLite file (default: backend.db in the user's data folder)
           --bundles   folder served under /cindervale/ (default: bundles in the user's data folder)
           --seeds     folder of settings.json and tables/*.json (default: next to the program)
+        Environment: VORN_EDITOR_TOKEN turns on the content editor's save and fetch, with that token.
         """;
 
     /// <summary>Fills <paramref name="options"/>; false with a null problem means help was asked for.</summary>

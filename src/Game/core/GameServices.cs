@@ -74,5 +74,16 @@ public static class GameServices
         Utility.IconStudio.ResetForTests();
         Utility.UIPanelLoader.loadedResources.Clear();
         GameState.Options = null;
+        Customization.CustomizationMain.ResetForTests();
+        Customization.Notifications.cn_Main.ResetForTests();
+        Customization.IsSelectedItem.ResetForTests();
+        Customization.CustomizationInitializator.ResetForTests();
+        Customization.CustomizationUI.ResetForTests();
+        Notification2d.Notification2dManager.ResetForTests();
+        Marketplace.CurrencyMain.ResetForTests();
+        Marketplace.MarketplaceMain.ResetForTests();
+        Marketplace.MarketplaceUI.ResetForTests();
+        Marketplace.Roulette.RouletteLogic.ResetForTests();
+        CallEventRegistry.ResetForTests();
     }
 }

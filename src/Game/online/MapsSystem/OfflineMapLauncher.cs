@@ -16,7 +16,16 @@ public class OfflineMapLauncher : Engine.Objects.Behaviour
             CustomDebugger.Debugger.Error("<OfflineMapLauncher> [Launch] No map id");
             return;
         }
-        MultiplierMainManager.currentMode = RoomType.ofline;
-        MapsManager.StartLoadingMap(id);
+        // A launch costs play energy; a short balance offers a refill and launches nothing.
+        Marketplace.CurrencyDisposer.SDisposeCurrencyEvent("PlayEnergy", paid =>
+        {
+            if (!paid)
+            {
+                CustomDebugger.Debugger.Log("<OfflineMapLauncher> [Launch] Not enough energy for " + id);
+                return;
+            }
+            MultiplierMainManager.currentMode = RoomType.ofline;
+            MapsManager.StartLoadingMap(id);
+        });
     }
 }

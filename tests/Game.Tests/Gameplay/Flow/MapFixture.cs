@@ -23,6 +23,8 @@ public abstract class MapFixture : GameTest
         SceneManager.UseSource(new ContentSceneSource());
         Sim = new SimulatedInput();
         Input.UseBackend(Sim);
+        // A launch pays its play energy, which is saved: the boot scene's clock stamps saves.
+        new GameObject("clock").AddComponent<Helpers.ServerTimePinger>();
     }
 
     protected SimulatedInput Sim { get; }

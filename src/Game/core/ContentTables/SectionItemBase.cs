@@ -1,8 +1,10 @@
+using Customization;
 using Utility;
 
 /// <summary>
-/// A list entry pointing at a catalogue record by id, with its own name, order, pin-to-top flag and
-/// item actions. An entry whose record is missing reads as kind 0 with empty texts.
+/// A list entry that points at a catalogue record by id and adds its own name, order, pin-to-top flag
+/// and the item-action texts run when the entry is granted or bought. Maps, products, case drops and
+/// offers derive from it.
 /// </summary>
 public class SectionItemBase : ISorted
 {
@@ -13,27 +15,29 @@ public class SectionItemBase : ISorted
     public bool AlwaysOnTop;
     public string action = "";
     public string inversedAction = "";
-    public bool initialized;
-    public SectionItem? _baseItem;
 
-    /// <summary>The catalogue's own record (not a copy), looked up once; a failed lookup is remembered too.</summary>
+    [NonSerialized] private bool initialized;
+    [NonSerialized] private SectionItem? _baseItem;
+
+    /// <summary>The catalogue's own record whose id equals <see cref="itemId"/> (active or not), looked up once; null when there is none.</summary>
     public SectionItem? BaseItem
     {
         get
         {
             if (!initialized)
             {
-                _baseItem = Customization.TotalItemsStorage.Items.Find(i => i.id == itemId);
                 initialized = true;
+                var items = TotalItemsStorage.Items;
+                _baseItem = items?.FirstOrDefault(i => i.id == itemId);
             }
             return _baseItem;
         }
     }
 
     public bool active => BaseItem?.active ?? false;
-    public SectionItemType typeInfo => BaseItem?.typeInfo ?? 0;
+    public SectionItemType typeInfo => BaseItem?.typeInfo ?? SectionItemType.map;
     public List<string> belongedSection => BaseItem?.belongedSection ?? [];
-    public IconGenerateType iconGenerateType => BaseItem?.iconGenerateType ?? IconGenerateType.fromPrefab;
+    public IconGenerateType iconGenerateType => BaseItem?.iconGenerateType ?? IconGenerateType.fromAtlas;
     public IconType iconType => BaseItem?.iconType ?? IconType.MarketItem;
     public string iconName => BaseItem?.iconName ?? "";
     public int rarity => BaseItem?.rarity ?? 0;
@@ -42,13 +46,20 @@ public class SectionItemBase : ISorted
     public string rewardPopUpId => BaseItem?.rewardPopUpId ?? "";
     public virtual string description => BaseItem?.description ?? "";
 
+    /// <summary>The entry's own name when it has one, else the record's.</summary>
     public virtual string displayName => _displayName.Length > 0 ? _displayName : BaseItem?.displayName ?? "";
-
-    public virtual string? Name() => id;
 
     public virtual int SortingId() => unchecked(sortID + (int)typeInfo * 100000 + 100001);
 
+    public virtual string? Name() => id;
+
+    /// <summary>The tokens of <see cref="inversedAction"/> or <see cref="action"/>, split at ";" (empty tokens kept).</summary>
     public List<string> Action(bool inversed) => [.. (inversed ? inversedAction : action).Split(';')];
 
-    public bool CheckSections(List<string> sections) => sections.All(belongedSection.Contains);
+    /// <summary>True when the record carries every one of <paramref name="sections"/> (true for none).</summary>
+    public bool CheckSections(IEnumerable<string> sections)
+    {
+        var own = belongedSection;
+        return sections.All(own.Contains);
+    }
 }
