@@ -108,9 +108,9 @@ internal static class SampleListScreen
             Item("crystal", "Glitch crystal", "Rare trail colour", IconGenerateType.fromPrefab, IconType.MarketItem, "Crystal", "items"),
             Item("coins", "Coins", "Soft currency", IconGenerateType.fromAtlas, IconType.MarketItem, "soft", "items"),
             Item("energy", "Energy", "Plays a race", IconGenerateType.fromAtlas, IconType.MarketItem, "energy", "items"),
-            Item("outpost", "Outpost", "Completed", IconGenerateType.fromAtlas, IconType.Map, "Outpost", "maps"),
-            Item("frostline", "Frostline", "Ice and surf", IconGenerateType.fromAtlas, IconType.Map, "Frostline", "maps"),
-            Item("ember", "Ember", "Lava gaps", IconGenerateType.fromAtlas, IconType.Map, "Ember", "maps"),
+            Item("outpost", "Outpost", "Completed", IconGenerateType.fromAtlas, IconType.Map, "map_outpost", "maps"),
+            Item("frostline", "Frostline", "Ice and surf", IconGenerateType.fromAtlas, IconType.Map, "map_frostline", "maps"),
+            Item("ember", "Ember", "Lava gaps", IconGenerateType.fromAtlas, IconType.Map, "map_ember", "maps"),
             Item("locked", "Locked", "Reach rank 3", IconGenerateType.fromAtlas, IconType.UIElements, "lock_map_icon", "maps"),
         ];
         for (var i = 0; i < screen.records.Count; i++) screen.records[i].sortID = i;

@@ -117,6 +117,25 @@ public static class VectorArt
         yield return ("MarketplaceIcons/MarketplaceAtlas/energy", Draw(S,
             new Layer(Circle(64, 64, 54), Violet),
             new Layer(Polygon(V(72, 16), V(36, 72), V(60, 72), V(52, 112), V(92, 52), V(68, 52), V(80, 16)), Cloud)));
+        // The catalogue's own names for the currencies and packs.
+        yield return ("MarketplaceIcons/MarketplaceAtlas/currency_soft", Draw(S,
+            new Layer(Circle(64, 68, 50), GoldDark),
+            new Layer(Circle(64, 62, 50), Gold),
+            new Layer(Ring(64, 62, 36, 6), GoldDark),
+            new Layer(Box(64, 62, 7, 20, 3), GoldDark)));
+        yield return ("MarketplaceIcons/MarketplaceAtlas/currency_energy", Draw(S,
+            new Layer(Circle(64, 64, 54), Violet),
+            new Layer(Polygon(V(72, 16), V(36, 72), V(60, 72), V(52, 112), V(92, 52), V(68, 52), V(80, 16)), Cloud)));
+        yield return ("MarketplaceIcons/MarketplaceAtlas/currency_energy_unlim", Draw(S,
+            new Layer(Circle(64, 64, 54), Violet),
+            new Layer(Union(Ring(44, 64, 16, 10), Ring(84, 64, 16, 10)), Cloud),
+            new Layer(Polygon(V(96, 14), V(84, 40), V(96, 40), V(90, 58), V(108, 30), V(98, 30), V(104, 14)), Gold)));
+        foreach (var (name, lid, box) in new[] { ("pack_starter", Teal, TealDark), ("pack_elite", Gold, GoldDark) })
+            yield return ("MarketplaceIcons/MarketplaceAtlas/" + name, Draw(S,
+                new Layer(Box(64, 78, 46, 34, 6), box),
+                new Layer(Box(64, 44, 52, 12, 5), lid),
+                new Layer(Box(64, 70, 8, 42, 2), Cloud),
+                new Layer(Union(Circle(52, 26, 10), Circle(76, 26, 10)), Cloud)));
         yield return ("MarketplaceIcons/MarketplaceAtlas/rewarded_video", Draw(S,
             new Layer(Box(64, 64, 54, 40, 12), Coral),
             new Layer(Polygon(V(52, 42), V(52, 86), V(88, 64)), Cloud)));
@@ -139,16 +158,16 @@ public static class VectorArt
             yield return ($"Ranks/rank_{rank}", Draw(S, [.. layers]));
         }
         // Map cards: a sky, the ground and the map's landmark.
-        yield return ("MapsAtlas_1/Outpost", Draw(S,
+        yield return ("MapsAtlas_1/map_outpost", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0x8FC1F0)),
             new Layer(Box(64, 104, 64, 24), Rgb(0x5E6B7D)),
             new Layer(Box(64, 76, 18, 28, 3), Rgb(0xE9EEF5)),
             new Layer(Box(64, 50, 26, 4), Green)));
-        yield return ("MapsAtlas_1/Frostline", Draw(S,
+        yield return ("MapsAtlas_1/map_frostline", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0x3B3F8F)),
             new Layer(Polygon(V(0, 128), V(40, 52), V(70, 92), V(96, 40), V(128, 128)), Rgb(0xDDEBFF)),
             new Layer(Polygon(V(40, 52), V(52, 74), V(30, 72)), Cloud)));
-        yield return ("MapsAtlas_1/Ember", Draw(S,
+        yield return ("MapsAtlas_1/map_ember", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0x3A2230)),
             new Layer(Polygon(V(14, 128), V(64, 38), V(114, 128)), Rgb(0x6B3A2E)),
             new Layer(Polygon(V(52, 60), V(64, 38), V(76, 60)), Rgb(0xFF7A3D)),

@@ -42,6 +42,27 @@ public class IconsTests : GameTest
         Assert.Equal(["MapsAtlas_1", "MapsAtlas_2", "MapsAtlas_3", "MapsAtlas_4", "MapsAtlas_5", "MapsAtlas_6"], loads);
     }
 
+    [Theory]
+    [InlineData(IconType.UIElements, "lock_map_icon")]
+    [InlineData(IconType.UIElements, "comleted_icon")]
+    [InlineData(IconType.MarketItem, "soft")]
+    [InlineData(IconType.MarketItem, "energy")]
+    [InlineData(IconType.MarketItem, "rewarded_video")]
+    [InlineData(IconType.MarketItem, "currency_soft")]
+    [InlineData(IconType.MarketItem, "pack_elite")]
+    [InlineData(IconType.Map, "map_frostline")]
+    [InlineData(IconType.Ranks, "rank_5")]
+    public void The_shipped_atlases_hold_the_icons_the_game_names(IconType group, string name)
+    {
+        Engine.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
+        Game.GameAssets.Loader = (path, type) => Engine.Assets.Resources.Load(path, type);
+        IconsLoader.ResetForTests();
+        var sprite = IconsLoader.GetIcon(group, name);
+        Assert.NotNull(sprite);
+        Assert.Equal((128f, 128f), (sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Empty(Logged(Engine.Diagnostics.LogLevel.Warning));
+    }
+
     [Fact]
     public void A_missing_icon_is_a_warning_naming_the_group_and_the_name()
     {
