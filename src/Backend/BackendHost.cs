@@ -56,6 +56,9 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddLogging(logging =>
         {
             logging.SetMinimumLevel(LogLevel.Warning);
+            // A failed start is thrown to the caller, who says what went wrong; the host's own
+            // report of it would repeat that as a stack trace.
+            logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
             if (options.LogToConsole)
                 logging.AddSimpleConsole(console => console.SingleLine = true);
         });
@@ -64,10 +67,24 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxLogUploadBytes);
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Listen(options.Address, options.Port);
+            kestrel.Listen(options.Address, options.Port, listen =>
+            {
+                if (options.ConnectionOpened is { } opened)
+                    listen.Use(next => connection =>
+                    {
+                        opened(connection.RemoteEndPoint?.ToString() ?? "unknown");
+                        return next(connection);
+                    });
+            });
         });
 
         var app = builder.Build();
+        if (options.RequestFinished is { } finished)
+            app.Use(async (context, next) =>
+            {
+                try { await next(context); }
+                finally { finished(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode); }
+            });
         app.Use(CatchFailures);
         app.Use((context, next) => LimitPerAddress(context, next, services.Limits));
         app.UseRouting();

@@ -64,6 +64,12 @@ public sealed class BackendOptions
     /// </summary>
     public string? EditorToken { get; set; }
 
+    /// <summary>Told of every finished request (method, path, status), for a request summary; any thread.</summary>
+    public Action<string, string, int>? RequestFinished { get; set; }
+
+    /// <summary>Told of every new client connection (its address and port); any thread.</summary>
+    public Action<string>? ConnectionOpened { get; set; }
+
     /// <summary>The per-user data folder the defaults live in.</summary>
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vorn", "Backend");

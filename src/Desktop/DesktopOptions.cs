@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace Desktop;
@@ -5,13 +6,20 @@ namespace Desktop;
 /// <summary>Command-line options of the game.</summary>
 internal sealed class DesktopOptions
 {
-    public const string Usage = """
-        Usage: Vorn [--offline] [--backend URL] [--rooms HOST:PORT] [--lan] [--map ID]
-          --offline    play without any server
-          --map        open this map once the menu is up (e.g. Outpost), for testing
-          --backend    use this backend instead of the integrated one (e.g. http://192.168.1.5:47210)
-          --rooms      use this room server instead of the integrated one (e.g. 192.168.1.5:5055)
-          --lan        let the integrated servers accept other machines of the network
+    public const int DefaultBackendPort = global::Backend.BackendOptions.DefaultPort;
+    public const int DefaultRoomsPort = Realtime.Protocol.ProtocolInfo.DefaultPort;
+
+    /// <summary>The help text; <paramref name="mapIds"/> are the ids --map takes.</summary>
+    public static string Usage(IEnumerable<string> mapIds) => $"""
+        Usage: Vorn [--offline] [--backend URL] [--rooms HOST:PORT] [--lan] [--backend-port N] [--rooms-port N] [--map ID]
+          --offline       play without any server
+          --map           open this map once the menu is up, for testing; one of {string.Join(", ", mapIds)} (any letter case)
+          --backend       use this backend instead of the integrated one (e.g. http://192.168.1.5:{DefaultBackendPort})
+          --rooms         use this room server instead of the integrated one (e.g. 192.168.1.5:{DefaultRoomsPort})
+          --lan           let the integrated servers accept other machines of the network (TCP {DefaultBackendPort}, UDP {DefaultRoomsPort})
+          --backend-port  TCP port of the integrated backend (default: {DefaultBackendPort} with --lan, else any free one)
+          --rooms-port    UDP port of the integrated room server (default: {DefaultRoomsPort} with --lan, else any free one)
+        Exit codes: 0 quit, 1 failed, {ExitCodes.Usage} bad option, {ExitCodes.PortTaken} a port is taken, {ExitCodes.NoDisplay} no display.
         """;
 
     public bool Offline { get; private set; }
@@ -19,12 +27,20 @@ internal sealed class DesktopOptions
     public string? Rooms { get; private set; }
     public bool Lan { get; private set; }
     public string? Map { get; private set; }
+    public int? BackendPortOption { get; private set; }
+    public int? RoomsPortOption { get; private set; }
 
     /// <summary>Integrated servers run unless the game is offline or pointed at other servers.</summary>
     public bool HostsBackend => !Offline && Backend is null;
     public bool HostsRooms => !Offline && Rooms is null;
 
     public IPAddress BindAddress => Lan ? IPAddress.Any : IPAddress.Loopback;
+
+    /// <summary>The port the integrated backend binds; 0 lets the system pick a free one.</summary>
+    public int BackendPort => BackendPortOption ?? (Lan ? DefaultBackendPort : 0);
+
+    /// <summary>The port the integrated room server binds; 0 lets the system pick a free one.</summary>
+    public int RoomsPort => RoomsPortOption ?? (Lan ? DefaultRoomsPort : 0);
 
     public static DesktopOptions Parse(string[] args, out string? problem)
     {
@@ -51,8 +67,17 @@ internal sealed class DesktopOptions
                 case "--rooms" when i + 1 < args.Length:
                     o.Rooms = args[++i];
                     break;
+                case "--backend-port" when i + 1 < args.Length:
+                    o.BackendPortOption = Port(args[i], args[++i], ref problem);
+                    break;
+                case "--rooms-port" when i + 1 < args.Length:
+                    o.RoomsPortOption = Port(args[i], args[++i], ref problem);
+                    break;
                 case "-h" or "--help":
                     problem = "";
+                    break;
+                case "--backend" or "--map" or "--rooms" or "--backend-port" or "--rooms-port":
+                    problem = $"{args[i]} needs a value";
                     break;
                 default:
                     problem = $"unknown option: {args[i]}";
@@ -61,5 +86,12 @@ internal sealed class DesktopOptions
             if (problem is not null) break;
         }
         return o;
+    }
+
+    private static int? Port(string option, string value, ref string? problem)
+    {
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= IPEndPoint.MaxPort) return port;
+        problem = $"{option} needs a port number from 0 to {IPEndPoint.MaxPort}, not '{value}'";
+        return null;
     }
 }

@@ -11,14 +11,27 @@ using Engine.Scenes;
 var options = DesktopOptions.Parse(args, out var problem);
 if (problem is not null)
 {
-    if (problem.Length > 0) Console.Error.WriteLine(problem);
-    Console.Error.WriteLine(DesktopOptions.Usage);
-    return problem.Length > 0 ? 2 : 0;
+    // Help that was asked for goes to stdout; a mistake and the help after it to stderr.
+    var usage = DesktopOptions.Usage(MapsSystem.MapsManager.MapIds);
+    if (problem.Length == 0)
+    {
+        Console.WriteLine(usage);
+        return ExitCodes.Quit;
+    }
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(usage);
+    return ExitCodes.Usage;
 }
 
-// 1. Process-wide basics: culture for every thread, the log file in the data folder.
+// 1. Process-wide basics: culture for every thread, the log file in the data folder; the console
+// shows only what needs a look, the file has everything.
 Application.UseInvariantEnglishCulture();
+Log.ConsoleLevel = LogLevel.Warning;
 Log.Info($"{Application.BundleId} {Application.Version} starting; data in {Application.DataPath}");
+using var signals = ShutdownSignals.Install();
+
+// Without a display the window can't open; say so before any server starts.
+if (DisplayCheck.FindProblem() is { } noDisplay) return Stop(noDisplay, ExitCodes.NoDisplay);
 
 // 2. Content: only the game's and the engine's types may be named by content files.
 TypeRegistry.Register(typeof(Game.GameServices).Assembly);
@@ -33,7 +46,16 @@ if (ShiftedClock.FromEnvironment() is { } shifted)
 }
 
 // 3. The integrated servers, unless the game plays offline or uses servers elsewhere.
-await using var servers = await IntegratedServers.StartAsync(options);
+IntegratedServers servers;
+try
+{
+    servers = await IntegratedServers.StartAsync(options);
+}
+catch (PortTakenException e)
+{
+    return Stop(e.Message, ExitCodes.PortTaken);
+}
+await using var stopServers = servers;
 
 // 4. The game's core services, before the first scene. Analytics go to a local file; the stand-in
 // reports itself active at once, as the real service does after its start-up.
@@ -52,7 +74,7 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
 }
 
 // --map: once the menu is up, the map opens the way the maps screen would open it (the map's
-// scene alone, then "Main" on top, offline).
+// scene alone, then "Main" on top, offline); an unknown id is said in the menu.
 void OpenMapOnce(Scene scene, LoadSceneMode mode)
 {
     if (scene.Name != "Menu") return;
@@ -68,12 +90,28 @@ var hostOptions = RaylibHostOptions.FromEnvironment();
 if (Engine.Storage.Preferences.HasKey(OptionsManager.AntiAliasingKey))
     hostOptions.Antialiasing = Engine.Storage.Preferences.GetInt(OptionsManager.AntiAliasingKey) > 0;
 var host = new RaylibHost(hostOptions);
-host.Run(() =>
+try
 {
-    ScriptedPlay.InstallIfAsked(host);
-    SceneManager.SceneLoaded += AfterFirstScene;
-    if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
-    SceneManager.LoadScene(0);
-});
+    // A signal during the start stops the game before its window opens.
+    if (!Application.IsQuitRequested) host.Run(() =>
+    {
+        ScriptedPlay.InstallIfAsked(host);
+        SceneManager.SceneLoaded += AfterFirstScene;
+        if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
+        SceneManager.LoadScene(0);
+    });
+}
+catch (DisplayUnavailableException e)
+{
+    return Stop(e.Message, ExitCodes.NoDisplay);
+}
 Log.Info("Stopped");
-return 0;
+return ExitCodes.Quit;
+
+// A start that can't go on: one line on the console, the same in the log.
+static int Stop(string line, int exitCode)
+{
+    Log.Info("Not started: " + line);
+    Console.Error.WriteLine("Vorn: " + line);
+    return exitCode;
+}

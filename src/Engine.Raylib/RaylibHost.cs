@@ -44,14 +44,17 @@ public sealed class RaylibHost
     /// ran out. On the way out every behaviour gets OnApplicationQuit and preferences are saved.
     /// Blocks until then.
     /// </summary>
+    /// <exception cref="DisplayUnavailableException">There is no display to open the window on.</exception>
     public void Run(Action? setup = null)
     {
+        if (DisplayCheck.FindProblem() is { } problem) throw new DisplayUnavailableException(problem);
         MainThread.Claim();
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's warnings repeat what the engine reports itself, in its own words and log.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.InitWindow(Options.Width, Options.Height, Options.Title ?? ProductName());
         Engine.Rendering.QualitySettings.WindowCreated(Options.Antialiasing ? 4 : 0);
         Rl.SetExitKey(KeyboardKey.Null);

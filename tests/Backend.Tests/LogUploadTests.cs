@@ -8,12 +8,12 @@ namespace BackendTests;
 
 public sealed class LogUploadTests
 {
-    /// <summary>The body exactly as the game's uploader writes it, path preamble included.</summary>
+    /// <summary>The body as the game's uploader writes it: the file's name, then its part (the game's own test sends through the uploader itself).</summary>
     internal static HttpRequestMessage Upload(string url, string fileText)
     {
         var boundary = "---------------------------" + new DateTime(2026, 5, 1).Ticks.ToString("x", CultureInfo.InvariantCulture);
         var body = "\r\n--" + boundary + "\r\n"
-            + "/home/player/.local/share/Vorn/logcat_data.txt"
+            + "logcat_data.txt"
             + "\r\n--" + boundary + "\r\n"
             + "Content-Disposition: form-data; name=\"file\"; filename=\"logcat_data.txt\"\r\nContent-Type: .txt\r\n\r\n"
             + fileText

@@ -82,7 +82,15 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         await StartAsync();
     }
 
-    public async Task StartAsync() => _host = await BackendHost.StartAsync(Options, Clock, CancellationToken.None);
+    /// <summary>Changes the options before each start (hooks a test listens on).</summary>
+    public Action<BackendOptions>? Tune { get; set; }
+
+    public async Task StartAsync()
+    {
+        var options = Options;
+        Tune?.Invoke(options);
+        _host = await BackendHost.StartAsync(options, Clock, CancellationToken.None);
+    }
 
     public async Task RestartAsync()
     {

@@ -6,6 +6,26 @@ namespace GameTests;
 
 public class ThreadsTests : GameTest
 {
+    // The shipped settings asset holds the defaults.
+    public ThreadsTests() => AddAsset(UM_ThreadingClass.AssetPath, new UM_ThreadingClass());
+
+    [Fact]
+    public void Without_its_settings_asset_the_pool_stays_empty_and_the_queue_still_works()
+    {
+        AddAsset(UM_ThreadingClass.AssetPath, "not the settings");
+        ThreadsBehavior.Init(8);
+
+        Assert.Equal(0, ThreadsBehavior.threadsCount);
+        Assert.Equal(["<ThreadsBehavior> [Init] UniversalModule/UM_Threading can't be loaded; no worker threads"], Logged(LogLevel.Warning));
+        var thread = -1;
+        ThreadsBehavior.AsyncTask(() => thread = Environment.CurrentManagedThreadId);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        var ran = false;
+        ThreadsBehavior.SyncTask(() => ran = true);
+        Host.RunFrames(1);
+        Assert.True(ran);
+    }
+
     [Theory]
     [InlineData(8, 4)]
     [InlineData(3, 1)]

@@ -115,25 +115,37 @@ public class TimerTests : GameTest
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void MonoCaller_fires_once_or_repeatedly_and_stops_with_its_component(bool repeat)
+    [InlineData(false, 1, 1)]
+    [InlineData(true, 3, 3)]
+    public void MonoCaller_fires_once_or_at_every_interval_and_stops_with_its_component(bool repeat, int firings, int fired)
     {
         var go = new GameObject("caller");
         var caller = go.AddComponent<MonoCaller>();
         caller.time = 500;
         caller.repeat = repeat;
-        var fired = 0;
-        caller.Action.AddListener(() => fired++);
+        var count = 0;
+        caller.Action.AddListener(() => count++);
         Host.RunFrames(1);
         var t = Assert.Single(timers);
+        Assert.Equal(500, t.Interval);
         Assert.Equal(repeat, t.AutoReset);
-        t.Fire();
-        Host.RunFrames(1);
-        Assert.Equal(1, fired);
+        Assert.Equal(repeat ? 1 : 0, TimerBehavior.repeatingTimers.Count);
+        for (var i = 0; i < firings; i++)
+        {
+            t.Fire();
+            Host.RunFrames(1);
+            Assert.Equal(i + 1, count);
+        }
+        Assert.Equal(fired, count);
+
         EngineObject.Destroy(go);
         Host.RunFrames(1);
         Assert.Empty(TimerBehavior.repeatingTimers);
+        Assert.False(repeat && t.Running, "the repeating timer runs on after its component is gone");
+        // A firing already under way when the component went reaches nothing.
+        t.Fire();
+        Host.RunFrames(1);
+        Assert.Equal(fired, count);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine.Platform;
 
 namespace Engine.Diagnostics;
@@ -10,7 +11,7 @@ namespace Engine.Diagnostics;
 /// stderr) and to a rolling file, by default <c>logs/engine.log</c> in <see cref="Application.DataPath"/>.
 /// Safe to call from any thread; logging never throws into the caller, whatever happens to the file.
 /// </summary>
-public static class Log
+public static partial class Log
 {
     public const long DefaultMaxFileBytes = 1024 * 1024;
     public const int DefaultKeptFiles = 3;
@@ -40,6 +41,12 @@ public static class Log
 
     /// <summary>Whether lines also go to the console. On by default.</summary>
     public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>
+    /// The lowest level that reaches the console; the file and the listeners get every line. The game
+    /// sets <see cref="LogLevel.Warning"/>, so a player's terminal shows only what needs a look.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>The file currently written to, or null when none is open yet or it failed.</summary>
     public static string? CurrentFilePath
@@ -87,15 +94,28 @@ public static class Log
         Configure(null);
         MessageLogged = null;
         WriteToConsole = true;
+        ConsoleLevel = LogLevel.Info;
     }
+
+    /// <summary>The console's form of a line: null below <see cref="ConsoleLevel"/>, else without rich-text tags.</summary>
+    internal static string? ForConsole(LogLevel level, string message)
+    {
+        if (level < ConsoleLevel) return null;
+        // Only the UI's own tags: "<rms_Main> [GetInt]" and the like are the writer's name and stay.
+        var plain = RichTextTag().Replace(message, "");
+        return level == LogLevel.Info ? plain : $"[{level}] {plain}";
+    }
+
+    [GeneratedRegex(@"</?(?:color|b|i|u|s|size|material|sup|sub|mark)(?:=[^<>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex RichTextTag();
 
     private static void Write(LogLevel level, string message, string? stackTrace)
     {
         message ??= "";
-        if (WriteToConsole)
+        if (WriteToConsole && ForConsole(level, message) is { } shown)
         {
             var console = level == LogLevel.Info ? Console.Out : Console.Error;
-            try { console.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}"); }
+            try { console.WriteLine(shown); }
             catch (IOException) { } // a closed console must not stop the game
         }
 

@@ -18,14 +18,20 @@ public static class GameAssets
         set { lock (Gate) loader = value; }
     }
 
-    /// <summary>The asset at <paramref name="path"/> as <typeparamref name="T"/>, or null. A failing loader reads as none.</summary>
+    /// <summary>
+    /// The asset at <paramref name="path"/> as <typeparamref name="T"/>, or null. A failing loader reads
+    /// as none; an asset of another class is an error (the engine's loader logs it the same way).
+    /// </summary>
     public static T? Load<T>(string path) where T : class
     {
         var current = Loader;
         if (current is null) return null;
         try
         {
-            return current(path, typeof(T)) as T;
+            var found = current(path, typeof(T));
+            if (found is null or T) return (T?)found;
+            Engine.Diagnostics.Log.Error("Asset " + path + " is a " + found.GetType().Name + ", not a " + typeof(T).Name);
+            return null;
         }
         catch (Exception e)
         {

@@ -243,12 +243,15 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         address.Connections++;
         address.LastSeen = now;
         _peers[peer] = new ServerPeer(peer, now, address);
+        Log(LogLevel.Info, $"peer {peer} connected from {address.Address} ({_peers.Count} connected)");
     }
 
     void ITransportHandler.OnDisconnected(int peer, CloseReason reason)
     {
-        if (_peers.TryGetValue(peer, out var p))
-            Drop(p);
+        if (!_peers.TryGetValue(peer, out var p))
+            return;
+        Drop(p);
+        Log(LogLevel.Info, $"peer {peer} ({p.NickName}) disconnected: {reason}");
     }
 
     private void Drop(ServerPeer peer)

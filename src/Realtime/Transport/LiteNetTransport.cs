@@ -15,6 +15,20 @@ public abstract class LiteNetTransportBase : IDisposable
     private ITransportHandler? _handler;
     protected readonly NetManager Manager;
 
+    static LiteNetTransportBase()
+    {
+        // The library prints its own failures (a stack trace for a taken port) to the console; each of
+        // them also comes back as a result that the transport reports in its own words.
+        NetDebug.Logger = new Quiet();
+    }
+
+    private sealed class Quiet : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+        }
+    }
+
     protected LiteNetTransportBase(string connectionKey, int disconnectTimeoutMs)
     {
         ConnectionKey = connectionKey;

@@ -82,4 +82,25 @@ public sealed class LogTests : TempDataFolder
 
         Assert.Single(Logged);
     }
+
+    [Theory]
+    [InlineData(LogLevel.Info, "Scene 'Menu' loaded", null)]
+    [InlineData(LogLevel.Warning, "<rms_Main> [GetFloat] Key x doesn't exist.", "[Warning] <rms_Main> [GetFloat] Key x doesn't exist.")]
+    [InlineData(LogLevel.Error, "<ges_Main> [Call] <color=red>Event with key K not contains</color>", "[Error] <ges_Main> [Call] Event with key K not contains")]
+    [InlineData(LogLevel.Warning, "<b>bold</b> and <size=20>big</size> <i>x</i>", "[Warning] bold and big x")]
+    public void The_game_console_shows_warnings_and_above_without_rich_text_tags(LogLevel level, string message, string? shown)
+    {
+        Log.ConsoleLevel = LogLevel.Warning;
+
+        Assert.Equal(shown, Log.ForConsole(level, message));
+    }
+
+    [Fact]
+    public void Lines_below_the_console_level_still_reach_the_file_unchanged()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        Log.Info("<color=red>quiet</color>");
+
+        Assert.Contains("[Info] <color=red>quiet</color>", File.ReadAllText(Path.Combine(Folder, "logs", "engine.log")));
+    }
 }

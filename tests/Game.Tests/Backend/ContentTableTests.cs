@@ -59,6 +59,15 @@ public class ContentTableTests : BackendTest
     }
 
     [Fact]
+    public void A_table_asset_of_another_class_is_an_error_and_the_read_fails()
+    {
+        Game.GameAssets.Loader = (path, _) => path == "PlainTable" ? new MergedTable() : null;
+
+        Assert.Null(SortedScriptable.GetStorage<PlainTable>("PlainTable"));
+        Assert.Equal(["Asset PlainTable is a MergedTable, not a PlainTable"], Logged(Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
     public void A_missing_table_caches_nothing()
     {
         Assert.Null(SortedScriptable.GetStorage<PlainTable>("nowhere"));

@@ -183,4 +183,37 @@ public sealed class IntegrationTests : BackendTest, IAsyncLifetime
         Assert.False(loader.ConnectionReached);
         Assert.True(StepResult(loader, "settings"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Regression_a_first_start_and_an_offline_start_log_no_errors(bool offline)
+    {
+        if (offline) hnet_Main.UseBackend(null);
+        var loader = Boot();
+        Frame(10);
+        Assert.Equal(!offline, loader.ConnectionReached);
+        Assert.Equal(offline, StatesBasedActionController.ConnectionProblems);
+        Assert.Empty(Logged(Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_games_log_uploader_delivers_the_capture_file_to_the_server()
+    {
+        var capture = Path.Combine(DataFolder, "logcat_data.txt");
+        File.WriteAllText(capture, "first line\r\nsecond line " + new string('x', 9000));
+
+        CustomDebugger.Uploader.Send(host.BaseUrl, capture);
+
+        Assert.Contains("ok", AllLogged());
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverFolder, "backend.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT file_name, content FROM log_uploads;";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read(), "nothing stored");
+        Assert.Equal("logcat_data.txt", reader.GetString(0));
+        Assert.Equal(File.ReadAllBytes(capture), (byte[])reader.GetValue(1));
+        Assert.False(reader.Read());
+    }
 }

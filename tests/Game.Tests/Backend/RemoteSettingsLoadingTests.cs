@@ -1,3 +1,4 @@
+using System.Net;
 using Engine.Objects;
 using RemoteSettingsStr;
 using RemoteSettingsStr.Storages;
@@ -68,6 +69,18 @@ public class RemoteSettingsLoadingTests : BackendTest
         Assert.Equal(1, rms_Main.GetInt("a"));
         Assert.Equal(2, rms_Main.GetInt("b"));
         Assert.Equal("\uFEFF" + reply, ((rms_SelfStorage)rms_Main.StorageObject).LastLoadedString);
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.OK)]
+    [InlineData(HttpStatusCode.NoContent)]
+    public void Regression_an_empty_settings_reply_still_finishes_the_step(HttpStatusCode status)
+    {
+        Fake.Default = _ => FakeBackend.Text("", status);
+        behavior.Initialize(true);
+        Assert.True(FrameUntil(() => finished == 1));
+        Assert.Equal(1, rms_Main.GetInt("a"));
+        Assert.Equal(2, rms_Main.GetInt("b"));
     }
 
     [Fact]

@@ -42,6 +42,9 @@ public sealed class BootScreenTests : ContentSceneTest
         Load("Boot");
         var badge = Named("OfflineBadge");
         Host.RunFrames(1);
+        // The test has no backend, so the boot itself has already raised the flag.
+        StatesBasedActionController.ConnectionProblems = false;
+        Host.RunFrames(1);
         Assert.False(badge.ActiveSelf);
         StatesBasedActionController.ConnectionProblems = true;
         Host.RunFrames(1);
@@ -49,6 +52,18 @@ public sealed class BootScreenTests : ContentSceneTest
         StatesBasedActionController.ConnectionProblems = false;
         Host.RunFrames(1);
         Assert.False(badge.ActiveSelf);
+    }
+
+    [Fact]
+    public void Regression_a_boot_without_a_backend_sets_connection_problems_and_shows_the_offline_badge()
+    {
+        HttpNetworking.hnet_Main.UseBackend(null);
+        Load("Boot");
+        var badge = Named("OfflineBadge");
+        Assert.True(Host.RunUntil(() => StatesBasedActionController.ConnectionProblems, 10));
+        Host.RunFrames(1);
+        Assert.True(badge.ActiveSelf);
+        Assert.False(Finder.First<SceneLoader>()!.ConnectionReached);
     }
 
     [Fact]

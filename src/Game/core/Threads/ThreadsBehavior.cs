@@ -41,7 +41,12 @@ public static class ThreadsBehavior
             Log.Exception(e);
             return;
         }
-        settings ??= new UM_ThreadingClass();
+        if (settings is null)
+        {
+            // Without its settings the pool stays empty: the queue works and tasks run inline.
+            Log.Warning("<ThreadsBehavior> [Init] " + UM_ThreadingClass.AssetPath + " can't be loaded; no worker threads");
+            return;
+        }
         if (!settings.UseThreading) return;
 
         if (processorCount < settings.MinLPCount)

@@ -1,4 +1,5 @@
 using MultiplierSystem;
+using UI.Messages;
 
 namespace MapsSystem;
 
@@ -9,6 +10,10 @@ public class OfflineMapLauncher : Engine.Objects.Behaviour
 
     public void Launch() => Launch(mapId);
 
+    /// <summary>
+    /// Opens the shipped map <paramref name="id"/> names in any letter case; an unknown id is said,
+    /// in the log and in a pop-up with the known ids, and nothing else changes.
+    /// </summary>
     public static void Launch(string id)
     {
         if (string.IsNullOrEmpty(id))
@@ -16,16 +21,24 @@ public class OfflineMapLauncher : Engine.Objects.Behaviour
             CustomDebugger.Debugger.Error("<OfflineMapLauncher> [Launch] No map id");
             return;
         }
+        if (MapsManager.FindMapId(id) is not { } map)
+        {
+            var known = string.Join(", ", MapsManager.MapIds);
+            CustomDebugger.Debugger.Warning("<OfflineMapLauncher> [Launch] Unknown map '" + id + "'; the maps are " + known);
+            MessageManager.GenerateMessage("Unknown map", "There is no map '" + id + "'.\nThe maps are " + known + ".",
+                [new MessageButton("OK", null, true)], false, null, 0, "ErrorPopUp", []);
+            return;
+        }
         // A launch costs play energy; a short balance offers a refill and launches nothing.
         Marketplace.CurrencyDisposer.SDisposeCurrencyEvent("PlayEnergy", paid =>
         {
             if (!paid)
             {
-                CustomDebugger.Debugger.Log("<OfflineMapLauncher> [Launch] Not enough energy for " + id);
+                CustomDebugger.Debugger.Log("<OfflineMapLauncher> [Launch] Not enough energy for " + map);
                 return;
             }
             MultiplierMainManager.currentMode = RoomType.ofline;
-            MapsManager.StartLoadingMap(id);
+            MapsManager.StartLoadingMap(map);
         });
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Objects;
 using Engine.Scenes;
 using Utility.SceneManagment;
@@ -7,12 +8,16 @@ namespace HttpNetworking;
 /// <summary>
 /// Joins a backend service's finish event to its boot step: completes the step with the outcome and,
 /// when the service could not reach the backend, clears the boot loader's connection flag so the
-/// steps after it start offline.
+/// steps after it start offline, and raises <see cref="onOffline"/> (content binds it to the
+/// connection-problems flag).
 /// </summary>
 public class hnet_BootStep : Behaviour
 {
     public SceneLoadingStep? step;
     public SceneLoader? loader;
+
+    /// <summary>Raised when this step finds the backend out of reach.</summary>
+    public SceneEvent onOffline = new();
 
     private SceneLoader? Loader => loader.Exists() ? loader : loader = Finder.First<SceneLoader>();
 
@@ -20,7 +25,7 @@ public class hnet_BootStep : Behaviour
     public void CheckConnection(bool connectionReached)
     {
         var reachable = connectionReached && hnet_Main.ApiUrl.Length > 0;
-        if (!reachable && Loader is { } l) l.ConnectionReached = false;
+        if (!reachable) GoOffline();
         Complete(reachable);
     }
 
@@ -30,12 +35,18 @@ public class hnet_BootStep : Behaviour
     /// <summary>Completes the step with the outcome of a service that talks to the backend; false means offline from here on.</summary>
     public void FinishOnline(bool result)
     {
-        if (!result && Loader is { } l) l.ConnectionReached = false;
+        if (!result) GoOffline();
         Complete(result);
     }
 
     /// <summary>Completes the step with the outcome, leaving the connection flag alone.</summary>
     public void Finish(bool result) => Complete(result);
+
+    private void GoOffline()
+    {
+        if (Loader is { } l) l.ConnectionReached = false;
+        onOffline.Invoke();
+    }
 
     private void Complete(bool result)
     {

@@ -157,7 +157,7 @@ public class hnet_Worker : Behaviour
         IsDirty = false;
         var text = request.Text ?? "";
         request.Dispose();
-        if (text.Contains("error code", StringComparison.Ordinal))
+        if (text.Contains("error code", StringComparison.Ordinal) && !IsExpectedAnswer(type))
             Debugger.Error("<hnet_Worker> [PostRequester] Request Error Type " + type + ": " + text);
         else
             Debugger.Log("<hnet_Worker> [PostRequester] Get Response Type " + type + ": " + text);
@@ -221,10 +221,18 @@ public class hnet_Worker : Behaviour
         }
     }
 
+    /// <summary>
+    /// The save lookup's "error code" means the backend knows no such player: every first start gets
+    /// it, so it is no error.
+    /// </summary>
+    private static bool IsExpectedAnswer(hnet_Parameters.RequestTypes type) => type == hnet_Parameters.RequestTypes.GetUserInfo;
+
     private void Fail(hnet_Parameters.RequestTypes type, hnet_Main.ResponseDelegate? callback, string error, string? analytics)
     {
         IsDirty = false;
-        Debugger.Error("Request Type " + type + " Error: " + error);
+        // Playing offline on purpose is no error either.
+        if (hnet_Main.Offline) Debugger.Log("Request Type " + type + " Error: " + error);
+        else Debugger.Error("Request Type " + type + " Error: " + error);
         Deliver(type, callback, null);
         am_Stratum.Event("HTTP", "Errors", analytics ?? error);
     }

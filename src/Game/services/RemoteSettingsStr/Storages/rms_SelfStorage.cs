@@ -52,15 +52,23 @@ public class rms_SelfStorage : IRemoteStorage
     }
 
     /// <summary>
-    /// Takes a settings reply: a new one replaces the whole store. A missing reply, or one that is not
-    /// {"GlobalArray": {key: text}}, leaves the store as it was. The load is reported either way.
+    /// Takes a settings reply: a new one replaces the whole store. A missing or empty reply, or one
+    /// that is not {"GlobalArray": {key: text}}, leaves the store as it was. The load is reported
+    /// either way, so the boot step always finishes.
     /// </summary>
     public void ResponseData(string? s)
     {
         Log.Info("<rms_SelfStorage> [ResponseData] Data: " + s);
         if (s is null)
         {
-            Log.Error("<rms_SelfStorage> [ResponseData] Response is null");
+            // Offline on purpose, the defaults are the store: expected, so no error.
+            if (hnet_Main.Offline) Log.Info("<rms_SelfStorage> [ResponseData] Response is null");
+            else Log.Error("<rms_SelfStorage> [ResponseData] Response is null");
+        }
+        else if (s.Length == 0)
+        {
+            // Equal to the empty start text, so without this the first load would never be reported.
+            Log.Warning("<rms_SelfStorage> [ResponseData] Response is empty");
         }
         else
         {
