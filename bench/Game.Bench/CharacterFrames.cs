@@ -12,7 +12,9 @@ namespace GameBench;
 
 /// <summary>
 /// One headless frame of the game logic on the test course (input, movement, cameras, state
-/// machines, physics) with 1, 10 and 100 characters running forward. A 60 fps frame is 16.7 ms.
+/// machines, physics) with 1, 10 and 100 characters running forward. A 60 fps frame is 16.7 ms
+/// and runs two simulation steps of 1/120 s (movement, platforms, triggers), so the movement part
+/// costs about twice a frame-stepped one.
 /// </summary>
 [MemoryDiagnoser]
 public class CharacterFrames

@@ -26,6 +26,7 @@ public sealed class RaylibHost
     private UiRenderer? ui;
     private string? requestedScreenshot;
     private bool cursorLocked;
+    private bool vsync;
 
     public RaylibHost(RaylibHostOptions? options = null) => Options = options ?? new RaylibHostOptions();
 
@@ -66,6 +67,8 @@ public sealed class RaylibHost
             renderer = new RaylibRenderer(font);
             ui = new UiRenderer(font) { ResolveRenderTexture = renderer.ResolveRenderTexture };
             UpdateScreen();
+            ClickLatch.Install();
+            Clipboard.Writer = Rl.SetClipboardText;
             Input.UseBackend(new RaylibInput());
             EventSystem.InputSource = new InputSystemSource();
             EngineRuntime.AddHook(FramePhase.Render, renderer.DrawFrame);
@@ -81,6 +84,7 @@ public sealed class RaylibHost
         {
             LogFrameStats();
             EngineRuntime.NotifyQuit();
+            Clipboard.Writer = null;
             Engine.Audio.AudioSystem.Shutdown();
             Input.UseBackend(null);
             ui?.Dispose();
@@ -134,7 +138,14 @@ public sealed class RaylibHost
             frameRate = Application.TargetFrameRate;
             Rl.SetTargetFPS(Math.Max(0, frameRate));
         }
-        if (Application.FullScreen != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+        // Borderless over the whole screen: no mode switch, and other windows stay reachable.
+        if (Application.FullScreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
+        if (Application.VSync != vsync)
+        {
+            vsync = Application.VSync;
+            if (vsync) Rl.SetWindowState(ConfigFlags.VSyncHint);
+            else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (Input.CursorLocked != cursorLocked)
         {
             cursorLocked = Input.CursorLocked;

@@ -42,7 +42,7 @@ public sealed class RaylibHostOptions
 
     public int? FrameStatsAfter { get; set; }
 
-    /// <summary>The window's size in pixels, as WIDTHxHEIGHT (for screenshots at other sizes).</summary>
+    /// <summary>The window's size as "800x600", for screenshots at other sizes.</summary>
     public const string WindowSizeVariable = "VORN_WINDOW_SIZE";
 
     /// <summary>
@@ -63,8 +63,8 @@ public sealed class RaylibHostOptions
         if (float.TryParse(Environment.GetEnvironmentVariable(FixedDeltaVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0)
             o.FixedDelta = dt;
         var size = Environment.GetEnvironmentVariable(WindowSizeVariable)?.Split('x');
-        if (size is [var w, var h] && int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out var width) &&
-            int.TryParse(h, NumberStyles.Integer, CultureInfo.InvariantCulture, out var height) && width >= 320 && height >= 240)
+        if (size is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out var width) && int.TryParse(h, CultureInfo.InvariantCulture, out var height)
+            && width >= 320 && height >= 240)
             (o.Width, o.Height) = (width, height);
         return o;
     }

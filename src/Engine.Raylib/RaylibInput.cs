@@ -34,13 +34,19 @@ internal sealed class RaylibInput : IInputBackend
         (EngineGamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> FromRaylib = KeyMap.ToDictionary(k => k.Raylib, k => k.Key);
+
     public void Poll(InputSnapshot into)
     {
-        // "Pressed" too, so a tap shorter than a frame still shows as held for one frame.
         foreach (var (key, rk) in KeyMap)
             into.Keys[(int)key] = Rl.IsKeyDown(rk) || Rl.IsKeyPressed(rk);
+        // A tap that went down and up within one event poll is only in raylib's queue of pressed
+        // keys: it shows as held for this frame, so it is seen as a press and, next frame, a release.
+        for (var k = (KeyboardKey)Rl.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Rl.GetKeyPressed())
+            if (FromRaylib.TryGetValue(k, out var key)) into.Keys[(int)key] = true;
+        // The same for clicks, which raylib does not queue: the latch saw every press.
         for (var b = 0; b < InputSnapshot.MouseButtonCount; b++)
-            into.MouseButtons[b] = Rl.IsMouseButtonDown((RlMouseButton)b) || Rl.IsMouseButtonPressed((RlMouseButton)b);
+            into.MouseButtons[b] = Rl.IsMouseButtonDown((RlMouseButton)b) || Rl.IsMouseButtonPressed((RlMouseButton)b) | ClickLatch.TakePressed(b);
 
         var height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();

@@ -37,7 +37,10 @@ public partial class MapRunTests
         var time = Finished().Match(finish.Output);
         Assert.True(time.Success, $"{map}: no finish\n{finish.Output}");
         // The timer display stops at the finish time: every later probe shows it first.
-        var stamp = time.Groups[1].Value;
+        // The log has the seconds; the HUD shows the same time as minutes, seconds and hundredths.
+        var seconds = double.Parse(time.Groups[1].Value, CultureInfo.InvariantCulture);
+        var minutes = (int)(seconds / 60);
+        var stamp = string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60:00.00}");
         var after = Probes(finish.Output).SkipWhile(p => !p.Texts.Contains("Finished in")).ToList();
         Assert.True(after.Count >= 2, $"{map}: no probes after the finish\n{finish.Output}");
         Assert.All(after, p => Assert.StartsWith(stamp + " |", p.Texts));
@@ -52,6 +55,22 @@ public partial class MapRunTests
         var next = Probes(hazard.Output[dead..]).First();
         var atCheckpoint = Vector2.Distance(new Vector2(next.Position.X, next.Position.Z), new Vector2(checkpointX, checkpointZ));
         Assert.True(atCheckpoint < 8f, $"{map}: respawned at {next.Position}, not at the checkpoint ({checkpointX}, {checkpointZ})");
+    }
+
+    [Fact]
+    public void The_surf_map_route_into_the_surf_wall_with_jumps_reaches_the_finish()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var shot = Path.Combine(Path.GetTempPath(), $"vorn-surf-wall-{Guid.NewGuid():N}.png");
+        // Strafing on up the first ramp into the 70-degree surf wall, two jumps there, back left
+        // (the headless map runs play the same keys); a shot while the character is at the wall.
+        var run = Play("Frostline", "Main@100-1400:W;Main@215-350:D;Main@330-332:Space;Main@345-347:Space;Main@380-400:A", 1500, $"Main@350:{shot}");
+        var time = Finished().Match(run.Output);
+        Assert.True(time.Success, $"no finish\n{run.Output}");
+        Assert.DoesNotContain("DeadlyTrigger", run.Output, StringComparison.Ordinal);
+        var png = Screenshot.Load(shot);
+        Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) > 200, "the screenshot looks blank");
+        File.Delete(shot);
     }
 
     private static DesktopRun Play(string map, string script, int frames, string? shots)

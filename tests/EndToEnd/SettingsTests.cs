@@ -5,7 +5,7 @@ public class SettingsTests
     // Window points (origin bottom left) of the menu's settings button and the music switch;
     // screenshot pixels below count rows from the top.
     private const string OpenSettings = "10-11:Click@1166,670";
-    private const string MusicSwitch = "40-41:Click@870,376";
+    private const string MusicSwitch = "40-41:Click@572,376";
 
     [Fact]
     public void The_boot_shows_its_progress_and_a_setting_changed_in_the_menu_survives_a_restart()
@@ -30,8 +30,8 @@ public class SettingsTests
         foreach (var shot in new[] { changed, restarted })
         {
             var s = Screenshot.Load(shot);
-            Assert.True(Teal(s.Pixel(850, 204)), $"{Path.GetFileName(shot)}: sound effects should be on");
-            Assert.False(Teal(s.Pixel(850, 344)), $"{Path.GetFileName(shot)}: music should be off");
+            Assert.True(Teal(s.Pixel(560, 204)), $"{Path.GetFileName(shot)}: sound effects should be on");
+            Assert.False(Teal(s.Pixel(560, 344)), $"{Path.GetFileName(shot)}: music should be off");
         }
         Directory.Delete(folder, recursive: true);
     }

@@ -17,6 +17,6 @@ public class ContentTests : GameTest
         var remote = GameAssets.Load<rms_Parameters>(rms_Parameters.AssetPath)!;
         Assert.Equal(rms_Parameters.Storages.SelfStorage, remote.Storage);
         Assert.Equal(["logging_CustomDebugger", "logging_LogcatFileCaptured"], remote.Parameters.Select(p => p.Key));
-        Assert.Equal(10, GameAssets.Load<SettingGroups>(SettingGroups.AssetPath)!.defaultSettings.Count);
+        Assert.Equal(15, GameAssets.Load<SettingGroups>(SettingGroups.AssetPath)!.defaultSettings.Count);
     }
 }

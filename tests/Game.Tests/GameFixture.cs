@@ -32,7 +32,10 @@ public abstract class GameTest : IDisposable
         Host = new HeadlessHost(frame);
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
+
+    /// <summary>Runs the following frames with a frame time of <paramref name="frame"/> seconds.</summary>
+    protected void UseFrameTime(float frame) => Host = new HeadlessHost(frame);
 
     protected string DataFolder => folder;
 

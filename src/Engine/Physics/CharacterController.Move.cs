@@ -18,12 +18,12 @@ public sealed partial class CharacterController
     private DynamicTree.SweepCastFilterPost? sweepPost;
     private Vector3 sweepDirection;
     private Vector3 sweepFrom;
-    private Vector3 touchPoint;
-    private Vector3 touchNormal;
     private CollisionFlags flags;
     private Vector3 moveDirection;
     private float travelled;
     private bool inMove;
+    private bool wasGrounded;
+    private readonly List<(Contact Contact, Vector3 At, bool Ground)> pushed = [];
 
     private readonly record struct Contact(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
 
@@ -55,15 +55,17 @@ public sealed partial class CharacterController
             var length = motion.Length();
             moveDirection = length > 1e-7f ? motion / length : Vector3.Zero;
 
+            wasGrounded = IsGrounded;
             var original = WorldCenter;
             var pos = PushOut(world, original);
             var start = pos;
             // Stepping needs ground under the capsule: the last Move's, or what push-out just found.
-            var grounded = IsGrounded || (flags & CollisionFlags.Below) != 0;
+            var grounded = wasGrounded || pushed.Exists(p => p.Ground);
             if (length > 0f && length >= MinMoveDistance) pos = Slide(world, pos, motion, grounded);
+            KeepPushedContacts(pos);
             // Rule: a capsule that stood on the ground and moves without rising stays on it while
-            // the ground is within two skins below; a mostly sideways sweep would not reach it.
-            if (grounded && motion.Y <= 0f && (flags & CollisionFlags.Below) == 0) pos = KeepGround(world, pos);
+            // the ground is as close below as walkable ground can fall away under this move.
+            if (grounded && motion.Y <= 0f && (flags & CollisionFlags.Below) == 0) pos = KeepGround(world, pos, motion);
 
             Transform.Position += pos - original;
             world.Sync(this);
@@ -83,13 +85,46 @@ public sealed partial class CharacterController
         }
     }
 
-    private Vector3 KeepGround(PhysicsWorld world, Vector3 pos)
+    private Vector3 KeepGround(PhysicsWorld world, Vector3 pos, Vector3 motion)
     {
-        if (!Sweep(world, pos, new Vector3(0f, -2f * SkinWidth, 0f), out var ground)) return pos;
+        // Walkable ground falls away by at most the horizontal travel times tan(slope limit).
+        var across = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z);
+        var reach = across * MathF.Tan(MathF.Min(SlopeLimit, 85f) * Mathematics.Mathf.Deg2Rad) + 2f * SkinWidth;
+        if (!Sweep(world, pos, new Vector3(0f, -reach, 0f), out var ground)) return pos;
         if (ground.Point.Y >= pos.Y - HalfSegment - 1e-3f) return pos;
-        pos.Y -= Math.Clamp(ground.Distance - SkinWidth, 0f, 2f * SkinWidth);
+        var drop = Math.Clamp(ground.Distance - SkinWidth, 0f, reach);
+        // Only a face is followed that far down: an edge (a ledge's, a ramp's top) is let go beyond two skins.
+        if (drop > 2f * SkinWidth && !IsFace(ground)) return pos;
+        pos.Y -= drop;
         Record(ground, pos);
         return pos;
+    }
+
+    /// <summary>
+    /// True when the contact lies on a face of its collider (a floor, a ramp, a slope) rather than
+    /// on an edge or corner, whose normal is only the rounded capsule's view of it.
+    /// </summary>
+    private static bool IsFace(Contact contact) => FaceAt(contact.Collider, contact.Point, contact.Normal);
+
+    internal static bool FaceAt(Collider collider, Vector3 point, Vector3 normal)
+    {
+        if (!collider.Raycast(point + normal * 0.02f, -normal, 0.04f, out var face)) return false;
+        return Vector3.Dot(face.Normal, normal) > 0.9995f;
+    }
+
+    /// <summary>
+    /// Push-out contacts count only while the capsule stays on them: one the move leaves behind
+    /// (the ground at a take-off) is neither a hit nor ground.
+    /// </summary>
+    private void KeepPushedContacts(Vector3 pos)
+    {
+        foreach (var (contact, at, ground) in pushed)
+        {
+            if (Vector3.Dot(pos - at, contact.Normal) > SkinWidth) continue;
+            flags |= Flag(contact, at, ground);
+            if (!hits.ContainsKey(contact.Collider)) hits[contact.Collider] = Hit(contact, ground);
+        }
+        pushed.Clear();
     }
 
     private bool AcceptsSolid(IDynamicTreeProxy proxy) =>
@@ -109,9 +144,14 @@ public sealed partial class CharacterController
             length + SkinWidth, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
         if (!found || proxy is null) return false;
         var c = PhysicsWorld.ColliderOf(proxy)!;
-        contact = normal.LengthSquared() == 0f
-            ? new Contact(c, touchPoint, touchNormal, 0f)
-            : new Contact(c, pointB.ToV(), -Vector3.Normalize(normal.ToV()), lambda);
+        if (normal.LengthSquared() > 0f)
+        {
+            contact = new Contact(c, pointB.ToV(), -Vector3.Normalize(normal.ToV()), lambda);
+            return true;
+        }
+        // Touching at the start: the filter saw every touching candidate, so work out the one found.
+        if (proxy is not RigidBodyShape shape || !TouchContact(shape, from, out var point, out var n)) return false;
+        contact = new Contact(c, point, n, 0f);
         return true;
     }
 
@@ -120,7 +160,7 @@ public sealed partial class CharacterController
         // A surface that faces along the motion is being left, not hit.
         if (r.Normal.LengthSquared() > 0f) return Vector3.Dot(r.Normal.ToV(), sweepDirection) > 1e-3f;
         // Touching at the start: it blocks only when the motion goes into it.
-        if (r.Entity is not RigidBodyShape shape || !TouchContact(shape, sweepFrom, out touchPoint, out touchNormal)) return false;
+        if (r.Entity is not RigidBodyShape shape || !TouchContact(shape, sweepFrom, out _, out var touchNormal)) return false;
         return Vector3.Dot(touchNormal, sweepDirection) < -1e-3f;
     }
 
@@ -153,9 +193,10 @@ public sealed partial class CharacterController
         return false;
     }
 
-    /// <summary>Resolves overlaps along the minimum translation, deepest first; each counts as a contact.</summary>
+    /// <summary>Resolves overlaps along the minimum translation, deepest first; each is kept as a contact.</summary>
     private Vector3 PushOut(PhysicsWorld world, Vector3 pos)
     {
+        pushed.Clear();
         var support = Support;
         for (var i = 0; i < PushOutIterations; i++)
         {
@@ -175,7 +216,7 @@ public sealed partial class CharacterController
             }
             if (best.Collider is null) break;
             pos += best.Normal * (best.Distance + SkinWidth * 0.5f);
-            Record(best, pos);
+            pushed.Add((best, pos, Holds(best, pos)));
         }
         return pos;
     }
@@ -198,7 +239,7 @@ public sealed partial class CharacterController
             var travel = Math.Clamp(hit.Distance - SkinWidth, 0f, length);
             pos += dir * travel;
             travelled += travel;
-            Record(hit, pos);
+            var holds = Record(hit, pos);
             var rest = dir * (length - travel);
 
             // Steps: only from the ground, once per Move, against a contact too steep to walk.
@@ -212,24 +253,27 @@ public sealed partial class CharacterController
                     {
                         pos = stepped;
                         Record(ground, pos);
+                        grounded = true;
                         remaining = rest.Y > 0f ? new Vector3(0f, rest.Y, 0f) : Vector3.Zero;
                         continue;
                     }
                 }
             }
-            if (!IsSteep(hit.Normal) && hit.Normal.Y > 0f) grounded = true;
-            remaining = SlideAlong(rest, hit.Normal);
+            if (holds && !IsSteep(hit.Normal)) grounded = true;
+            // In the air the top edge of a wall is a wall, however its rounded view slopes: it is not climbed.
+            var wall = !grounded && !holds && !IsSteep(hit.Normal) && hit.Normal.Y > 0f;
+            remaining = SlideAlong(rest, hit.Normal, wall);
         }
         return pos;
     }
 
-    /// <summary>The rest of the motion after a contact with <paramref name="n"/>, per the slope rules.</summary>
-    private Vector3 SlideAlong(Vector3 rest, Vector3 n)
+    /// <summary>The rest of the motion after a contact with <paramref name="n"/>, per the slope rules; <paramref name="wall"/> meets it as too steep.</summary>
+    private Vector3 SlideAlong(Vector3 rest, Vector3 n, bool wall = false)
     {
         if (Vector3.Dot(rest, n) >= 0f) return rest;
         if (n.Y < -0.01f) return rest - Vector3.Dot(rest, n) * n;
         var horizontal = rest with { Y = 0f };
-        if (IsSteep(n))
+        if (wall || IsSteep(n))
         {
             // Too steep: horizontal motion meets it as a wall (no rise); downward motion slides down it.
             var nh = new Vector3(n.X, 0f, n.Z);
@@ -278,14 +322,40 @@ public sealed partial class CharacterController
         return true;
     }
 
-    /// <summary>Sets the flag for a contact at capsule centre <paramref name="pos"/> and keeps it as the collider's latest.</summary>
-    private void Record(Contact contact, Vector3 pos)
+    /// <summary>
+    /// Sets the flag for a contact at capsule centre <paramref name="pos"/> and keeps it as the
+    /// collider's latest; true when it holds the capsule up.
+    /// </summary>
+    private bool Record(Contact contact, Vector3 pos)
     {
-        var lower = pos.Y - HalfSegment;
-        var upper = pos.Y + HalfSegment;
-        if (contact.Point.Y < lower - 1e-3f) flags |= CollisionFlags.Below;
-        else if (contact.Point.Y > upper + 1e-3f) flags |= CollisionFlags.Above;
-        else flags |= CollisionFlags.Sides;
-        hits[contact.Collider] = new ControllerColliderHit(this, contact.Collider, contact.Point, contact.Normal, moveDirection, travelled);
+        var ground = Holds(contact, pos);
+        flags |= Flag(contact, pos, ground);
+        hits[contact.Collider] = Hit(contact, ground);
+        return ground;
     }
+
+    /// <summary>
+    /// The rule for ground (Below): a contact under the lower sphere's centre, except the top edge
+    /// of something lower than that centre met from beside it (the capsule's lowest point below
+    /// its top): a wall or a step too high to climb, touched from the side or in the air, is a
+    /// side contact. Such an edge still holds a capsule that walks over it from the ground while
+    /// its rounded view is walkable (a low lip), and a walkable face there holds (a low wedge).
+    /// </summary>
+    private bool Holds(Contact contact, Vector3 pos)
+    {
+        var centre = pos.Y - HalfSegment;
+        if (contact.Point.Y >= centre - 1e-3f) return false;
+        var top = contact.Collider.Bounds.Max.Y;
+        if (top >= centre || centre - radius >= top - SkinWidth) return true;
+        return !IsSteep(contact.Normal) && (wasGrounded || IsFace(contact));
+    }
+
+    private CollisionFlags Flag(Contact contact, Vector3 pos, bool ground)
+    {
+        if (ground) return CollisionFlags.Below;
+        return contact.Point.Y > pos.Y + HalfSegment + 1e-3f ? CollisionFlags.Above : CollisionFlags.Sides;
+    }
+
+    private ControllerColliderHit Hit(Contact contact, bool ground) =>
+        new(this, contact.Collider, contact.Point, contact.Normal, moveDirection, travelled, ground);
 }

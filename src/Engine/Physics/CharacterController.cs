@@ -50,8 +50,9 @@ public sealed partial class CharacterController : Collider
     public CollisionFlags CollisionFlags { get; private set; }
 
     /// <summary>
-    /// The last Move's displacement divided by that frame's delta (zero at a zero delta). Motion
-    /// passed in (platform carry included) counts; push-out does not.
+    /// The last Move's displacement divided by the delta it ran in: the step's inside a simulation
+    /// step, else the frame's (zero at a zero delta). Motion passed in (platform carry included)
+    /// counts; push-out does not.
     /// </summary>
     public Vector3 Velocity { get; private set; }
 

@@ -10,8 +10,11 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class ControllerColliderHit
 {
-    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
+    private bool? onFace;
+
+    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength, bool isGround = false)
     {
+        IsGround = isGround;
         Controller = controller;
         Collider = collider;
         Point = point;
@@ -30,6 +33,17 @@ public sealed class ControllerColliderHit
 
     /// <summary>How far the capsule had travelled in this Move when the contact was met.</summary>
     public float MoveLength { get; }
+
+    /// <summary>
+    /// The contact held the capsule up and set <see cref="CollisionFlags.Below"/>: it lies under
+    /// the lower sphere's centre and is not the top edge of something lower met from beside it.
+    /// The top edge of a wall or a too-high step, touched from the side or in the air, lies that
+    /// low too but is a side contact.
+    /// </summary>
+    public bool IsGround { get; }
+
+    /// <summary>The contact lies on a face of the collider, not on an edge or a corner (worked out on first read).</summary>
+    public bool OnFace => onFace ??= CharacterController.FaceAt(Collider, Point, Normal);
 
     public Transform Transform => Collider.Transform;
     public GameObject GameObject => Collider.GameObject;

@@ -40,6 +40,12 @@ internal sealed partial class PhysicsWorld
             foreach (var shape in c.Body.Shapes)
                 TouchTriggers(c, shape, c.Body.Orientation, from, c.Body.Position.ToV() - from);
         }
+        // This runs every simulation step: nothing is sorted or made unless a pair began or ended.
+        if (nextPairs.SetEquals(triggerPairs))
+        {
+            (triggerPairs, nextPairs) = (nextPairs, triggerPairs);
+            return;
+        }
         var entered = nextPairs.Where(p => !triggerPairs.Contains(p)).OrderBy(p => p.Trigger.InstanceId).ThenBy(p => p.Activator.InstanceId).ToList();
         var exited = triggerPairs.Where(p => !nextPairs.Contains(p)).OrderBy(p => p.Trigger.InstanceId).ThenBy(p => p.Activator.InstanceId).ToList();
         (triggerPairs, nextPairs) = (nextPairs, triggerPairs);

@@ -77,6 +77,9 @@ public static class Application
     /// <summary>Whether the window covers the screen. The host polls it and applies changes.</summary>
     public static bool FullScreen { get; set; }
 
+    /// <summary>Whether frames wait for the display's refresh. The host polls it and applies changes.</summary>
+    public static bool VSync { get; set; }
+
     /// <summary>Whether the window has input focus, as last reported by the host.</summary>
     public static bool IsFocused { get; private set; } = true;
 
@@ -208,6 +211,7 @@ public static class Application
         TargetFrameRate = 60;
         RunInBackground = false;
         FullScreen = false;
+        VSync = false;
         IsFocused = true;
         IsPaused = false;
         IsQuitRequested = false;

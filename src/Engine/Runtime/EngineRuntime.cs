@@ -21,10 +21,12 @@ public enum FramePhase
 /// <summary>
 /// The frame loop. A host (the window, or the headless host in tests) calls <see cref="Tick"/>
 /// once per frame on the main thread. Order: input, the main-thread queue, Start then Update,
-/// tasks, physics, LateUpdate, render, end of frame (end-of-frame tasks, deferred destroys,
-/// pending scene loads). Engine systems join a phase with <see cref="AddHook"/>.
+/// tasks, the simulation steps due (each: FixedUpdate, step hooks, the physics pass), LateUpdate,
+/// render, end of frame (end-of-frame tasks, deferred destroys, pending scene loads). Engine
+/// systems join a phase with <see cref="AddHook"/>; <see cref="FramePhase.Physics"/> hooks run
+/// once per simulation step.
 /// </summary>
-public static class EngineRuntime
+public static partial class EngineRuntime
 {
     private static readonly List<(int Order, Action Action)>[] Hooks =
         Enumerable.Range(0, 8).Select(_ => new List<(int, Action)>()).ToArray();
@@ -66,7 +68,7 @@ public static class EngineRuntime
             RunHooks(FramePhase.Update);
             Tasks.RunFrame();
             RunHooks(FramePhase.Tasks);
-            RunHooks(FramePhase.Physics);
+            RunSimulationSteps();
             Lifecycle.RunLateUpdates();
             RunHooks(FramePhase.LateUpdate);
             RunHooks(FramePhase.Render);
@@ -122,6 +124,7 @@ public static class EngineRuntime
         Lifecycle = new Lifecycle();
         Tasks = new TaskScheduler();
         foreach (var h in Hooks) h.Clear();
+        ResetSteps();
         MainThread.Clear();
         BackgroundWork.Reset();
         SceneManager.Reset();

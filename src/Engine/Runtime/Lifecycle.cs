@@ -9,7 +9,7 @@ namespace Engine.Runtime;
 /// The lifecycle rules of objects and behaviours: waking, enabling, starting, per-frame calls and
 /// deferred destruction. One instance per runtime; main thread only.
 /// </summary>
-internal sealed class Lifecycle
+internal sealed partial class Lifecycle
 {
     private readonly List<Behaviour?> registry = [];
     private readonly List<Behaviour> pendingStart = [];

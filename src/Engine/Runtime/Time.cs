@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine.Runtime;
 
 /// <summary>Frame timing, advanced once per frame by the runtime before any Update.</summary>
-public static class Time
+public static partial class Time
 {
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static float timeScale = 1f;
@@ -54,5 +54,6 @@ public static class Time
         FrameCount = 0;
         timeScale = 1f;
         MaximumDeltaTime = 1f / 3f;
+        ResetSteps();
     }
 }

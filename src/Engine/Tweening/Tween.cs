@@ -39,6 +39,12 @@ public abstract class Tween
     /// <summary>Advance on real time instead of scaled time.</summary>
     public bool UnscaledTime { get; set; }
 
+    /// <summary>
+    /// Advance with the simulation steps instead of the frames: for what characters stand on or
+    /// are pushed by (platforms, pushers), so it moves the same way at every frame rate.
+    /// </summary>
+    public bool InSimulationSteps { get; set; }
+
     /// <summary>True while owned by a sequence, which drives it.</summary>
     public bool InSequence { get; internal set; }
 

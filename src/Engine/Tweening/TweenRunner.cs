@@ -4,7 +4,8 @@ using Engine.Runtime;
 namespace Engine.Tweening;
 
 /// <summary>
-/// Advances the playing tweens once per frame, after Update, and kills those whose target is gone.
+/// Advances the playing tweens once per frame, after Update (those in simulation steps once per
+/// step, before the physics pass), and kills those whose target is gone.
 /// Joins the frame on first use and again after a runtime reset, which drops the old tweens.
 /// </summary>
 internal static class TweenRunner
@@ -14,6 +15,7 @@ internal static class TweenRunner
 
     private static readonly List<Tween> Playing = [];
     private static IDisposable? hook;
+    private static IDisposable? stepHook;
     private static object? lifecycle;
 
     public static int Count
@@ -44,18 +46,25 @@ internal static class TweenRunner
         if (hook is not null && ReferenceEquals(lifecycle, EngineRuntime.Lifecycle)) return;
         Playing.Clear();
         hook?.Dispose();
+        stepHook?.Dispose();
         lifecycle = EngineRuntime.Lifecycle;
         hook = EngineRuntime.AddHook(FramePhase.Update, Step, HookOrder);
+        stepHook = EngineRuntime.AddStepHook(SimulationStep);
     }
 
-    private static void Step()
+    private static void Step() => Advance(inSteps: false);
+
+    private static void SimulationStep() => Advance(inSteps: true);
+
+    private static void Advance(bool inSteps)
     {
         if (Playing.Count == 0) return;
         foreach (var t in Playing.ToArray())
         {
             if (!t.IsAlive) { Playing.Remove(t); continue; }
             if (t.Target is not null && !t.Target.Exists()) { t.Kill(); continue; }
-            t.Advance(t.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+            if (t.InSimulationSteps != inSteps) continue;
+            t.Advance(t.UnscaledTime && !inSteps ? Time.UnscaledDeltaTime : Time.DeltaTime);
         }
     }
 }

@@ -1,4 +1,5 @@
 using CustomSettings;
+using Engine.InputSystem;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Scenes;
@@ -8,12 +9,19 @@ using Utility;
 
 /// <summary>
 /// The application manager, kept across scene loads: frame rate, window mode, background running,
-/// culture, the settings it follows and the purchases it grants. It also ends expired rentals: once
-/// when it starts and then every <see cref="RentalCheckSeconds"/>.
+/// culture, the settings it follows (full screen, which F11 and Alt+Enter switch too, vertical sync
+/// and the frame cap) and the purchases it grants. It also ends expired rentals: once when it starts
+/// and then every <see cref="RentalCheckSeconds"/>.
 /// </summary>
 public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarketplaceCalbacks
 {
     public const float RentalCheckSeconds = 30f;
+
+    public const string FullscreenSetting = "Fullscreen";
+    public const string VSyncSetting = "VSync";
+
+    /// <summary>Frames per second; 0 or less: no cap.</summary>
+    public const string FrameCapSetting = "FrameCap";
 
     private float rentalTimer;
 
@@ -31,6 +39,7 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
 
     protected override void Update()
     {
+        SwitchFullScreenOnKeys();
         rentalTimer += Engine.Runtime.Time.UnscaledDeltaTime;
         if (rentalTimer < RentalCheckSeconds) return;
         rentalTimer = 0;
@@ -44,6 +53,15 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
     {
         switch (id)
         {
+            case FullscreenSetting:
+                Application.FullScreen = value > 0f;
+                break;
+            case VSyncSetting:
+                Application.VSync = value > 0f;
+                break;
+            case FrameCapSetting:
+                Application.TargetFrameRate = value >= 1f ? (int)value : -1;
+                break;
             case "PushNotifications":
                 if (force) ges_Main.Call("PushNotificationsEnabled", [value > 0]);
                 break;
@@ -52,6 +70,15 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
                 if (value <= 0) SocialSystem.SocialApiMain.DeAuthorization(static (_, _) => { });
                 break;
         }
+    }
+
+    private static void SwitchFullScreenOnKeys()
+    {
+        var alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        if (!Input.GetKeyDown(Key.F11) && !(alt && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)))) return;
+        // Through the setting, so the choice is saved and the settings screen shows it.
+        if (Settings.GetSetting(FullscreenSetting) is null) Application.FullScreen = !Application.FullScreen;
+        else Settings.SetSetting(FullscreenSetting, Application.FullScreen ? 0f : 1f);
     }
 
     public virtual void PurchaseDone(MarketItem item)

@@ -49,7 +49,7 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
     // start path is the menu's root: it stays open, and a press there goes on to the quit question.
     public UI.BackKeyLayer BackLayer => UI.BackKeyLayer.Screen;
 
-    public bool WantsBack => lastSections.Count > 1;
+    public bool WantsBack => lastSections.Skip(1).Any(p => Named(p.Split('/')).Count > 0);
 
     public void OnBack() => CloseSection(lastSections[^1]);
 
@@ -83,6 +83,9 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
     public void ButtonInvoke(Engine.UI.Button button) => button.OnClick.Invoke();
 
     public void OpenUrl(string url) => Application.OpenURL(url);
+
+    /// <summary>A recorded path still names a configured section: the back key has something to close.</summary>
+    public bool HasOpenSections => lastSections.Any(p => Named(p.Split('/')).Count > 0);
 
     private List<UiSection> Named(string[] elements) => sections.Where(s => elements.Contains(s.path)).ToList();
 

@@ -80,6 +80,46 @@ public sealed class CharacterControllerTests : PhysicsFixture
     }
 
     [Theory]
+    [InlineData(1.4f)]
+    [InlineData(1.6f)]
+    [InlineData(1.75f)]
+    public void A_wall_top_edge_met_in_the_air_below_the_lower_sphere_centre_is_a_side_contact_not_ground(float wallHeight)
+    {
+        Floor();
+        Box(new Vector3(0, wallHeight / 2f, 2f), new Vector3(10, wallHeight, 1));
+        // Feet at 1.27 (a jump's apex), the lower sphere's centre above the wall top.
+        var cc = Capsule(new Vector3(0, 1.27f, 0.8f));
+        var recorder = cc.GameObject.AddComponent<PhysicsRecorder>();
+        for (var i = 0; i < 6; i++)
+        {
+            cc.Move(new Vector3(0, -0.02f, 0.15f));
+            Assert.False(cc.IsGrounded, $"move {i}: grounded by the edge");
+            Frames();
+        }
+        Assert.Contains(recorder.Hits, h => h.Collider.Name == "box" && !h.IsGround);
+        // Nothing climbed or stood on: the capsule stays in front of the wall, below its top.
+        Assert.True(cc.Transform.Position.Z < 1.2f, $"z {cc.Transform.Position.Z}");
+        Assert.True(Feet(cc) < wallHeight, $"feet {Feet(cc)}");
+    }
+
+    [Fact]
+    public void The_ground_pushed_out_of_at_a_take_off_is_left_behind_not_reported()
+    {
+        Floor();
+        // Sunk into the floor, as the spawn snap leaves it, then moved up at jump speed.
+        var cc = Capsule(new Vector3(0, -0.05f, 0));
+        var recorder = cc.GameObject.AddComponent<PhysicsRecorder>();
+        cc.Move(new Vector3(0, 5f / 120f, 0));
+        Assert.False(cc.IsGrounded);
+        Assert.Empty(recorder.Hits);
+        Assert.True(Feet(cc) > 0.03f, $"feet {Feet(cc)}");
+        // Pushed out without leaving, it stands.
+        var stays = Capsule(new Vector3(5, -0.05f, 0));
+        stays.Move(new Vector3(0, -0.01f, 0));
+        Assert.True(stays.IsGrounded);
+    }
+
+    [Theory]
     [InlineData(30f, true)]
     [InlineData(50f, false)]
     public void Ramp_below_slope_limit_is_climbed_and_steeper_is_not(float degrees, bool climbed)

@@ -217,6 +217,7 @@ public class BackKeyTests : GameTest
     {
         var go = new GameObject("menu");
         var nav = go.AddComponent<UIMain>();
+        nav.sections = [new UIMain.UiSection { path = "customization" }, new UIMain.UiSection { path = "shop" }];
         var quit = go.AddComponent<QuitProbe>();
         Host.RunFrames(1);
         nav.OpenSection("customization/shop");

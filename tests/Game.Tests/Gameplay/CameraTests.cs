@@ -142,6 +142,7 @@ public sealed class CameraTests : MovementFixture
         body.Transform.SetParent(model.Transform, false);
         var go = new GameObject("tp");
         go.AddComponent<Camera>();
+        go.AddComponent<Engine.Audio.AudioListener>();
         var tp = go.AddComponent<ThirdPersonCamera>();
         tp.viewType = ViewType.ThirdPerson;
         tp.preferdDistance = 5f;

@@ -177,6 +177,30 @@ public sealed class InputMapTests : MovementFixture
     }
 
     [Fact]
+    public void Regression_refresh_finds_new_sources_and_keeps_the_one_in_use()
+    {
+        var (controller, container) = Controller(VariableType.MoovingDirection, AxType.X, AxType.Z);
+        Held(VariableType.MoovingDirection, "A");
+        var sb = Held(VariableType.MoovingDirection, "B");
+        controller.Gather();
+        sb.SetTemp(new Vector2(0, 0.6f));
+        controller.Gather();
+        Assert.Equal("B", container.Joystick!.Name);
+
+        // A source made later joins at the next read; the one in use stays, and so do the known values.
+        var sc = Held(VariableType.MoovingDirection, "C");
+        sc.SetTemp(new Vector2(0, 0.2f));
+        controller.Refresh();
+        controller.Gather();
+        Assert.Equal("B", container.Joystick!.Name);
+        Assert.Equal(3, container.Candidates.Count);
+        Assert.Equal(0.6f, controller.variables[VariableType.MoovingDirection].Z);
+        sc.SetTemp(new Vector2(0, 0.9f));
+        controller.Gather();
+        Assert.Equal("C", container.Joystick!.Name);
+    }
+
+    [Fact]
     public void Escape_frees_the_cursor_and_a_click_takes_it_again()
     {
         var init = new GameObject("devices").AddComponent<ExternalInputInitializer>();
@@ -262,6 +286,24 @@ public sealed class InputMapTests : MovementFixture
         Sim.MoveMouseBy(new Vector2(10, 0));
         Frames(1);
         Assert.Equal(0.5f, Input.GetAxis(ExternalInputInitializer.LookXAxis), 0.0001f);
+    }
+
+    [Fact]
+    public void The_invert_setting_flips_mouse_look_up_and_down()
+    {
+        CustomSettings.SettingGroups.DefaultSettings.Add(new CustomSettings.SettingContainer { key = "InvertMouseY", value = 0f });
+        var init = new GameObject("devices").AddComponent<ExternalInputInitializer>();
+        init.lockCursor = false;
+        init.mouseSensitivity = 0.1f;
+        Frames(1);
+        Sim.MoveMouseBy(new Vector2(0, 10));
+        Frames(1);
+        var normal = Input.GetAxis(ExternalInputInitializer.LookYAxis);
+        CustomSettings.Settings.SetSetting("InvertMouseY", 1f);
+        Sim.MoveMouseBy(new Vector2(0, 10));
+        Frames(1);
+        Assert.Equal(-normal, Input.GetAxis(ExternalInputInitializer.LookYAxis), 0.0001f);
+        Assert.NotEqual(0f, normal);
     }
 
     [Fact]

@@ -1,12 +1,14 @@
 using System.Numerics;
 using CharacterModule;
 using CharacterModule.Vorn;
+using Engine.Assets;
 using Engine.Content;
 using Engine.InputSystem;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Runtime;
 using ExternalInputManagement;
 using Gameplay;
 using Helpers;
@@ -23,7 +25,7 @@ public abstract class MovementFixture : GameTest
 {
     public const int SurfLayer = 9;
 
-    protected MovementFixture() : base(1f / 60f)
+    protected MovementFixture(float frame = 1f / 60f) : base(frame)
     {
         Sim = new SimulatedInput();
         Input.Reset();
@@ -71,7 +73,8 @@ public abstract class MovementFixture : GameTest
     protected sealed record Character(GameObject Root, CharacterController Capsule, VornCharacterManager Manager,
         CharacterInputController Input, StatesController States, CameraManager Rig, FirstPersonCamera Camera)
     {
-        public Vector3 Position => Root.Transform.Position;
+        /// <summary>Where the simulation has the character; the drawn position trails it by up to a step.</summary>
+        public Vector3 Position => Root.GetComponent<StepInterpolation>()?.StepPosition ?? Root.Transform.Position;
         public float Speed => Manager.tempVelocity.Z;
         public string Mooving => States.GetState(StatesController.StateType.Mooving);
     }
@@ -128,6 +131,19 @@ public abstract class MovementFixture : GameTest
         return new Character(root, capsule, manager, input, states, rig, fp);
     }
 
+    /// <summary>The shipped character prefab, made at <paramref name="feet"/> facing <paramref name="yaw"/>, once it stands.</summary>
+    protected VornCharacterManager SpawnShipped(Vector3 feet, float yaw = 0f)
+    {
+        TypeRegistry.Register(typeof(Game.GameServices).Assembly);
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
+        var template = Resources.Load<GameObject>("Characters/VornCharacter")!;
+        var root = EngineObject.Instantiate(template, feet + new Vector3(0, 1f, 0), Rotations.Euler(0, yaw, 0));
+        var manager = root.GetComponent<VornCharacterManager>()!;
+        Assert.True(Until(() => manager.IsGrounded, 240), "lands after the spawn");
+        Seconds(0.2f);
+        return manager;
+    }
+
     protected static List<VornCharacterManager.AcelerationStep> Steps(params (float Border, float Aceleration)[] rows) =>
         [.. rows.Select(r => new VornCharacterManager.AcelerationStep { speedBorder = r.Border, aceleration = r.Aceleration })];
 
@@ -143,6 +159,20 @@ public abstract class MovementFixture : GameTest
     }
 
     protected void Frames(int n) => Host.RunFrames(n);
+
+    /// <summary>Runs <paramref name="seconds"/> of frames at the host's frame time.</summary>
+    protected void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Host.FixedDelta));
+
+    /// <summary>
+    /// Runs frames for up to <paramref name="maxSeconds"/> while <paramref name="watch"/> sees every
+    /// simulation step after the characters moved; it returns true to stop. True when it stopped.
+    /// </summary>
+    protected bool EveryStep(Func<bool> watch, float maxSeconds)
+    {
+        var done = false;
+        using (EngineRuntime.AddStepHook(() => done = done || watch(), order: 1000))
+            return Until(() => done, (int)MathF.Ceiling(maxSeconds / Host.FixedDelta));
+    }
 
     protected bool Until(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 }

@@ -133,6 +133,8 @@ public sealed class MovementSceneTests : MovementFixture
     [InlineData(45f, 0.8f)]
     public void Running_into_a_wall_cuts_the_speed_at_each_contact(float wallYaw, float factor)
     {
+        // A frame of one simulation step, so each frame shows one contact.
+        UseFrameTime(1f / 120f);
         Floor();
         Box(new Vector3(0, 2, 6), new Vector3(20, 4, 1), Rotations.Euler(0, wallYaw, 0), name: "wall");
         var c = Ready();
@@ -144,10 +146,10 @@ public sealed class MovementSceneTests : MovementFixture
             before = c.Speed;
             return false;
         }, 120), "reaches the wall");
-        // The move that met the wall: this frame's accelerated speed, cut once.
-        Assert.Equal((before + 1f / 30f) * factor, c.Speed, 0.05f);
+        // The move that met the wall: this step's accelerated speed (2 units/s² below 10), cut once.
+        Assert.Equal((before + 2f / 120f) * factor, c.Speed, 0.05f);
         if (wallYaw != 0f) return;
-        // Pressed against it: the plain speed comes back below 90 % and is cut again every frame.
+        // Pressed against it: the plain speed comes back below 90 % and is cut again every step.
         Frames(10);
         Assert.Equal(8f * factor, c.Speed, 0.01f);
     }
@@ -166,6 +168,28 @@ public sealed class MovementSceneTests : MovementFixture
         Assert.InRange(c.Speed, speed - 3.2f, speed - 2.5f);
         Frames(300);
         Assert.Equal(0f, c.Speed);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(6f, -6f)]
+    public void Brake_uses_the_table_row_as_it_stands_unless_a_least_deceleration_is_set(float floor, float perSecond)
+    {
+        // A negative row: braking by the table alone speeds the character up, as the row says.
+        Floor();
+        var c = Ready(tune: m =>
+        {
+            m.acelerationSteps = Steps((0, -2));
+            m.minBrakeDeceleration = floor;
+        });
+        Sim.Press(Key.W);
+        Frames(30);
+        Sim.Release(Key.W);
+        Sim.Press(Key.LeftShift);
+        Frames(1);
+        var speed = c.Speed;
+        Frames(30);
+        Assert.Equal(speed + perSecond * 0.5f, c.Speed, 0.05f);
     }
 
     [Fact]

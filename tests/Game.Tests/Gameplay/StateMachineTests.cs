@@ -110,6 +110,32 @@ public sealed class StateMachineTests : MovementFixture
     }
 
     [Fact]
+    public void Regression_a_child_with_other_borders_remaps_the_raw_value_itself_on_the_owner_and_the_receivers()
+    {
+        ParameterInfo Borders(float top) => new() { id = "forward_velocity", borders = [new() { baseValue = 0, targetValue = 0 }, new() { baseValue = 10, targetValue = top }] };
+        var root = Controller();
+        var child = Controller("child", false, root.Transform);
+        root.parameterInfos = [Borders(1)];
+        child.parameterInfos = [Borders(4)];
+        var remote = Controller("remote");
+        var remoteChild = Controller("remoteChild", false, remote.Transform);
+        remote.parameterInfos = [Borders(1)];
+        remoteChild.parameterInfos = [Borders(4)];
+        Frames(1);
+
+        root.UpdateParameter("forward_velocity", 5f);
+        Assert.Equal(0.5f, root.updateParameters["forward_velocity"]);
+        Assert.Equal(2f, child.updateParameters["forward_velocity"]);
+
+        var sent = new List<object?>();
+        root.WriteParameters(sent.Add);
+        var queue = new Queue<object?>(sent);
+        remote.ReadParameters(() => queue.Count > 0 ? queue.Dequeue() : null);
+        Assert.Equal(0.5f, remote.updateParameters["forward_velocity"]);
+        Assert.Equal(2f, remoteChild.updateParameters["forward_velocity"]);
+    }
+
+    [Fact]
     public void The_stream_writes_a_parameter_only_when_new_or_changed()
     {
         var c = Controller();
@@ -140,13 +166,14 @@ public sealed class StateMachineTests : MovementFixture
     }
 
     [Fact]
-    public void Outside_a_room_state_changes_send_nothing_and_log_nothing()
+    public void Outside_a_room_state_changes_apply_locally_and_log_nothing()
     {
         var c = Controller();
         c.SetState(StateType.Mooving, "run");
         c.CallOutOpperation(StateType.Mooving, "run", true);
-        Assert.False(MultiplierMainManager.IsInRoom);
-        Assert.False(MultiplierMainManager.IsMine(c.Transform));
+        // Sending is tried only in a room (the owner checks are in OwnerCheckTests): no error about a missing view.
+        Assert.Equal("run", c.GetState(StateType.Mooving));
+        Assert.Contains("root.out.run:True", log);
         Assert.Empty(Logged(LogLevel.Error));
     }
 

@@ -80,6 +80,19 @@ public sealed class GlitchTests : GameTest
         GlitchControl.AddClient(m);
         GlitchControl.AddClient(m);
         Assert.Single(GlitchControl.ClientMaterials);
+
+        // Every draw starts a pass. Glitched twice in one pass, the material would be off for a
+        // single frame between two glitches; once, a pass's frame and the 6-frame wait lie between.
+        Control(1f);
+        var on = Record([m], 80).Select(f => f.Length > 0).ToList();
+        var starts = Enumerable.Range(1, on.Count - 1).Where(i => on[i] && !on[i - 1]).ToList();
+        Assert.True(starts.Count >= 3, $"{starts.Count} glitches in 80 frames");
+        foreach (var start in starts.Where(st => on.Take(st).Any(x => x)))
+        {
+            var offBefore = 0;
+            for (var i = start - 1; i >= 0 && !on[i]; i--) offBefore++;
+            Assert.True(offBefore >= 7, $"a glitch began {offBefore} frames after the last one ended, inside one pass");
+        }
     }
 
     [Fact]

@@ -97,12 +97,14 @@ public sealed class AnimatedPropsTests : GameTest
     public void The_sequence_restarts_from_the_start_pose_each_loop()
     {
         var e = Prop(false, Slide(Point(10), 1f), Slide(Point(20), 1f));
+        // The simulation's pose; the drawn one trails it by a step.
+        float X() => e.target!.GetComponent<Engine.Runtime.StepInterpolation>()!.StepPosition.X;
         Host.RunFrames(5);
-        Assert.Equal(5f, e.target!.Position.X, 3);
+        Assert.Equal(5f, X(), 3);
         Host.RunFrames(10);
-        Assert.Equal(15f, e.target.Position.X, 3);
+        Assert.Equal(15f, X(), 3);
         Host.RunFrames(10);
-        Assert.Equal(5f, e.target.Position.X, 3);
+        Assert.Equal(5f, X(), 3);
     }
 
     [Fact]

@@ -22,6 +22,10 @@ public class AnimatorElement : Behaviour
     {
         if (target is null) return;
         sequence = Build(target, variations);
+        // Characters ride and are pushed by props: they move in the simulation steps, drawn between them.
+        sequence.InSimulationSteps = true;
+        if (target.GetComponent<Engine.Runtime.StepInterpolation>() is null)
+            target.GameObject.AddComponent<Engine.Runtime.StepInterpolation>().interpolateRotation = true;
         sequence.Goto(0f, play: true);
     }
 

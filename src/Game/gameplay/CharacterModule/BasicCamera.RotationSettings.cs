@@ -25,6 +25,9 @@ public partial class BasicCamera
 
         public Vector3 TargetAngle { get; set; }
 
+        /// <summary>The local rotation this entry last gave its transform; none before the first turn.</summary>
+        internal Quaternion? written;
+
         public void SetTarget(Transform target)
         {
             transform = target;

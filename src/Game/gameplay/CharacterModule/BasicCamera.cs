@@ -70,13 +70,20 @@ public partial class BasicCamera : Behaviour
 
     public void RotateWithSettings(RotationSettings settings, Vector3 direction)
     {
+        var t = settings.useRootObject && GetType() == typeof(ThirdPersonCamera) ? settings.rootObjectTransform : settings.transform;
+        var turned = t.Exists() ? t! : null;
+        // A turn accumulates from where the transform faces: a spawn, a teleport or a respawn that
+        // set its rotation since the rig last wrote it is taken over, not undone.
+        if (settings.rotationType == RotationType.Continuous && turned is not null && settings.written != turned.LocalRotation)
+            settings.TargetAngle = turned.LocalEulerAngles;
         var r = GenerateInfluencedVector(direction, settings.influence * Sensitivity);
         if (settings.rotationType == RotationType.Continuous) r += settings.TargetAngle;
         r = SpeedExtensions.CalculateWithBorders(r, settings.min, settings.max, settings.hasBorders, true);
         tempRVectors[settings.id] = r;
         settings.TargetAngle = r;
         settings.onValueUpdate.Invoke(r);
-        var t = settings.useRootObject && GetType() == typeof(ThirdPersonCamera) ? settings.rootObjectTransform : settings.transform;
-        if (t.Exists()) t!.LocalRotation = Rotations.Euler(r);
+        if (turned is null) return;
+        turned.LocalRotation = Rotations.Euler(r);
+        settings.written = turned.LocalRotation;
     }
 }

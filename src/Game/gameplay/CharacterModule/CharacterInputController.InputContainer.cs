@@ -30,17 +30,17 @@ public partial class CharacterInputController
             {
                 if (!updated)
                 {
+                    // A new search keeps the source in use and each known source's last value.
                     _joysticks.Clear();
-                    JoystickAxesValues.Clear();
-                    lastMaxActiveJoystickIndex = 0;
                     foreach (var j in Finder.All<JoystickInput>())
                         if (j.IsActiveAndEnabled && j.variableType == variableType) _joysticks.Add(j);
                     updated = true;
                 }
                 // A destroyed source would still be read every frame; it counts as absent.
-                if (_joysticks.RemoveAll(j => !j.Exists()) > 0)
-                    lastMaxActiveJoystickIndex = Math.Min(lastMaxActiveJoystickIndex, Math.Max(0, _joysticks.Count - 1));
+                _joysticks.RemoveAll(j => !j.Exists());
                 if (_joysticks.Count == 0) return null;
+                // A search that found fewer sources leaves no index past the list.
+                lastMaxActiveJoystickIndex = Math.Min(lastMaxActiveJoystickIndex, _joysticks.Count - 1);
                 var i0 = lastMaxActiveJoystickIndex;
                 for (var i = 0; i < _joysticks.Count; i++)
                 {

@@ -20,6 +20,21 @@ public partial class CharacterInputController : Behaviour
 
     public readonly Dictionary<VariableType, Vector3> variables = [];
 
+    private readonly HashSet<object> holds = [];
+
+    /// <summary>
+    /// Held (by a pause, by the end of a run): every kind reads zero and the sources are still
+    /// cleaned, so nothing that was pressed meanwhile is acted on when the last hold lets go.
+    /// </summary>
+    public bool Suspended => holds.Count > 0;
+
+    /// <summary>Adds or removes <paramref name="holder"/>'s hold on the input.</summary>
+    public void Hold(object holder, bool on)
+    {
+        if (on) holds.Add(holder);
+        else holds.Remove(holder);
+    }
+
     public CharacterManager? Controller => _controller ??= GetComponent<CharacterManager>();
 
     public void UpdateControllerVariable(VariableType type, Vector3 value) => variables[type] = value;
@@ -45,7 +60,8 @@ public partial class CharacterInputController : Behaviour
     {
         foreach (var c in inputContainers)
         {
-            variables[c.variableType] = c.Vector3Data;
+            var value = c.Vector3Data;
+            variables[c.variableType] = Suspended ? Vector3.Zero : value;
             c.Clean();
         }
     }

@@ -11,7 +11,7 @@ using Helpers;
 namespace CharacterModule;
 
 /// <summary>
-/// Moves the character every frame through its capsule controller: input speeds, gravity and
+/// Moves the character every simulation step through its capsule controller: input speeds, gravity and
 /// jumps, rolling on too-steep ground, the surf slope limit, platform carry, fading pushes; it
 /// reports states and parameters to the state machine and the forward speed to the bindings.
 /// </summary>
@@ -85,7 +85,12 @@ public partial class CharacterManager : Behaviour
         set => autoJump = value;
     }
 
-    /// <summary>The frame time of the step in progress.</summary>
+    private Vector3 turnSinceLook;
+    private bool surfTouchedInMove;
+    private Vector3 heldJump;
+    private int stepFrame = -1;
+
+    /// <summary>The time of the step in progress.</summary>
     protected float FrameTime { get; private set; }
 
     protected Dictionary<VariableType, Vector3>? Variables => InputController?.variables;
@@ -104,35 +109,61 @@ public partial class CharacterManager : Behaviour
         onActivate.Invoke(value);
     }
 
-    public bool CheckIfSurface(ControllerColliderHit hit) => hit.Point.Y < SpeedExtensions.Bottom(Controller);
+    /// <summary>
+    /// Ground: a contact below <see cref="SpeedExtensions.Bottom"/> that holds the capsule up. The
+    /// top edge of a wall or a too-high step lies that low too when met from the side or in the
+    /// air; it is a side contact (the wall cut applies), not ground to stand, speed up or jump on.
+    /// </summary>
+    public bool CheckIfSurface(ControllerColliderHit hit) => hit.Point.Y < SpeedExtensions.Bottom(Controller) && hit.IsGround;
 
     public virtual void OnFreefal() => velocity.Y = 0f;
 
     public virtual void NonSurfaceCollision(ControllerColliderHit hit) { }
 
+    protected override void Awake()
+    {
+        // Moves in simulation steps; drawn between the last two (the look rig turns it every frame).
+        if (GetComponent<StepInterpolation>() is null) GameObject.AddComponent<StepInterpolation>();
+    }
+
     protected override void OnEnable() => SnapToGround();
 
     protected override void Start() => SnapToGround();
 
+    /// <summary>The look turns the character once a frame, before the frame's steps move it.</summary>
     protected override void Update()
+    {
+        if (activated) UpdateRotation();
+    }
+
+    protected override void FixedUpdate()
     {
         if (activated) Step(Time.DeltaTime);
     }
 
-    /// <summary>One frame of movement with frame time <paramref name="dt"/>.</summary>
+    protected override void LateUpdate()
+    {
+        // A frame without a step keeps its jump press for the next step, so a short tap is not lost.
+        if (!activated || stepFrame == Time.FrameCount || Variables is not { } vars || !vars.TryGetValue(VariableType.Jump, out var jump)) return;
+        heldJump = Vector3.Max(heldJump, jump);
+    }
+
+    /// <summary>One step of movement of <paramref name="dt"/> seconds; the frame's look is applied by <see cref="Update"/>.</summary>
     public void Step(float dt)
     {
         FrameTime = dt;
+        TakeHeldJump();
         var threshold = velocityMagnitudeMinThreshold;
         UpdateMooving();
-        UpdateRotation();
         UpdateJumping();
         string state;
         if (IsGrounded)
         {
             var contact = lastMoovingSurface!;
             state = RunOrIdle();
-            if (LastSurfState != SurfState.runing)
+            // A surf face steeper than the surf limit rolls like any too-steep ground; left out
+            // of the roll, it would hold the character with no way to slide, strafe or jump off.
+            if (LastSurfState != SurfState.runing && !contact.IsRolling(CalculatedSlopeLimit))
             {
                 rollingVelocity = Vector3.Zero;
                 if (LastSurfState == SurfState.surfing)
@@ -150,6 +181,7 @@ public partial class CharacterManager : Behaviour
             }
             surfaceVelocity = contact.LastMoveVelocity;
             lastSurfaceAngle = contact.LastAngleUpdate;
+            turnSinceLook += lastSurfaceAngle;
         }
         else
         {
@@ -170,11 +202,21 @@ public partial class CharacterManager : Behaviour
         var k = Math.Clamp(dt, 0f, 1f);
         externalVelocity += (Vector3.Zero - externalVelocity) * k;
         finalVelocity = externalVelocity + velocity + rollingVelocity;
+        surfTouchedInMove = false;
         Controller.Move(finalVelocity * dt + surfaceVelocity);
 
         statesController?.UpdateParameter("forward_velocity", tempVelocity.Z);
         statesController?.UpdateParameter("slide_velocity", tempVelocity.X);
         DataManager.UpdateData(SpeedBinding, tempVelocity.Z);
+    }
+
+    private void TakeHeldJump()
+    {
+        if (stepFrame == Time.FrameCount) return;
+        stepFrame = Time.FrameCount;
+        if (heldJump == Vector3.Zero || Variables is not { } vars) return;
+        vars[VariableType.Jump] = vars.TryGetValue(VariableType.Jump, out var jump) ? Vector3.Max(jump, heldJump) : heldJump;
+        heldJump = Vector3.Zero;
     }
 
     private string RunOrIdle() => Controller.Velocity.Length() > velocityMagnitudeMinThreshold ? "run" : "idle";
@@ -183,7 +225,9 @@ public partial class CharacterManager : Behaviour
     {
         var vars = Variables;
         if (vars is null || !vars.TryGetValue(VariableType.CameraLook, out var look) || CameraManager is not { } cameras) return;
-        cameras.RotateCamera(look + lastSurfaceAngle);
+        // The ground's turn over the steps since the last look, so the view turns with a platform.
+        cameras.RotateCamera(look + turnSinceLook);
+        turnSinceLook = Vector3.Zero;
         var angles = Transform.EulerAngles;
         // Wrapped, so that crossing 0/360 is a small turn and not a spike of a whole turn.
         var diff = Mathf.WrapAngle180(angles.Y - lastRotateAngle.Y);
@@ -238,14 +282,22 @@ public partial class CharacterManager : Behaviour
             if (lastMoovingSurface is not null && lastMoovingSurface.hit.Transform == hit.Transform)
             {
                 lastMoovingSurface.hit = hit;
+                surfTouchedInMove |= IsSurfable(hit);
                 return;
             }
+            // Running from a floor into a surf ramp touches both in one move: the ramp, which the
+            // character can surf up, stays the ground, or the floor's slope limit would hold it back.
+            if (surfTouchedInMove && !IsSurfable(hit)) return;
+            surfTouchedInMove = IsSurfable(hit);
             lastMoovingSurface = new SurfaceInfo(hit);
             if (lastMoovingSurface.IsRolling(CalculatedSlopeLimit)) NonSurfaceCollision(hit);
             return;
         }
         NonSurfaceCollision(hit);
     }
+
+    private bool IsSurfable(ControllerColliderHit hit) =>
+        surfEnabled && SpeedExtensions.Contains(surfLayer, hit.GameObject.Layer) && !new SurfaceInfo(hit).IsRolling(slopeLimitSurf);
 
     /// <summary>Puts the lower hemisphere's reference point just above the ground below.</summary>
     public void SnapToGround()

@@ -14,7 +14,6 @@ public static class MovementServices
         CameraSwipeController.ResetForTests();
         FirstPersonCamera.ResetForTests();
         ViewChange.ResetForTests();
-        CurrentCameraViewObject.ResetForTests();
         TestSettingEditor.ResetForTests();
         ClipboardText.ResetForTests();
     }

@@ -56,11 +56,8 @@ public class ThirdPersonCamera : BasicCamera
 
     private Behaviour? _listener;
 
-    /// <summary>
-    /// Whose enabled flag says this camera is the one in use. The engine has no audio listener
-    /// yet, so it is the camera on this object until one exists.
-    /// </summary>
-    public Behaviour? Listener => _listener.Exists() ? _listener : _listener = GetComponent<Camera>();
+    /// <summary>The audio listener on this camera's object: enabled while this camera is the one in use.</summary>
+    public Behaviour? Listener => _listener.Exists() ? _listener : _listener = GetComponent<Engine.Audio.AudioListener>();
 
     public bool TargetAvailable => target is not null && target.Root.Exists();
 

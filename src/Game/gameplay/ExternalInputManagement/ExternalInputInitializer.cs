@@ -1,6 +1,7 @@
 using Engine.InputSystem;
 using Engine.Objects;
 using Engine.Runtime;
+using Engine.UI;
 using CharacterModule;
 using CustomSettings;
 
@@ -8,8 +9,10 @@ namespace ExternalInputManagement;
 
 /// <summary>
 /// Builds the key map at start and adds the desktop devices to it: the gamepad's left stick for
-/// moving, the mouse for looking (with the cursor locked while playing; Escape frees it, a click
-/// takes it again), Space or the gamepad's south button for jumping. A key switches the view.
+/// moving, the mouse for looking, Space or the gamepad's south button for jumping. A key switches
+/// the view. The mouse looks only while the cursor is locked: Escape frees it, and a click into
+/// the game view takes it again, never a click on the interface or while one of
+/// <see cref="freeCursorPanels"/> is open (opening one frees the cursor).
 /// </summary>
 public class ExternalInputInitializer : Behaviour, ISettingChangeListener
 {
@@ -38,6 +41,12 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
     /// </summary>
     public int lockSettleFrames = 2;
 
+    /// <summary>The player's setting for <see cref="invertMouseY"/> (above 0: inverted).</summary>
+    public string invertSetting = "InvertMouseY";
+
+    /// <summary>Panels that need the pointer: while any is open the cursor stays free.</summary>
+    public List<GameObject> freeCursorPanels = [];
+
     public bool invertMouseY;
     public bool lockCursor = true;
     public Key viewKey = Key.V;
@@ -53,16 +62,37 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
         ExternalInputManager.Map(ExtAxes.HRotate, InputSources.Axis, LookXAxis);
         ExternalInputManager.Map(ExtAxes.VRotate, InputSources.Axis, LookYAxis);
         ExternalInputManager.Map(ExtAxes.Jump, InputSources.Axis, "Jump");
-        if (lockCursor) Input.CursorLocked = true;
+        if (lockCursor && !PanelOpen) Input.CursorLocked = true;
         WatchLock();
-        if (sensitivitySetting.Length > 0) Settings.RegisterListener(this);
+        if (sensitivitySetting.Length > 0 || invertSetting.Length > 0) Settings.RegisterListener(this);
     }
 
     public void SettingChanged(string id, float value, bool force)
     {
-        if (id != sensitivitySetting || !mapDesktopDevices || value <= 0f) return;
-        sensitivityScale = value;
+        if (!mapDesktopDevices) return;
+        if (id == sensitivitySetting && value > 0f) sensitivityScale = value;
+        else if (id == invertSetting && invertSetting.Length > 0) invertMouseY = value > 0f;
+        else return;
         DefineAxes();
+    }
+
+    private static int lockAskedAt = -1;
+
+    /// <summary>
+    /// Takes the cursor again at the next frame, for a panel closed to go back to play (its button
+    /// or the back key, which frees the cursor in the frame it goes down).
+    /// </summary>
+    public static void LockAgain() => lockAskedAt = Time.FrameCount;
+
+    /// <summary>One of <see cref="freeCursorPanels"/> is open.</summary>
+    public bool PanelOpen
+    {
+        get
+        {
+            foreach (var p in freeCursorPanels)
+                if (p.Exists() && p.ActiveInHierarchy) return true;
+            return false;
+        }
     }
 
     public bool CheckNull() => IsDestroyed;
@@ -84,7 +114,8 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
         });
     }
 
-    private float MouseScale => muted ? 0f : mouseSensitivity * sensitivityScale;
+    // A free pointer is the interface's: moving it over a panel must not turn the view.
+    private float MouseScale => muted || lockCursor && !Input.CursorLocked ? 0f : mouseSensitivity * sensitivityScale;
 
     private void WatchLock()
     {
@@ -93,14 +124,11 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
         {
             muted = true;
             lockFrame = Time.FrameCount;
-            DefineAxes();
         }
-        else if (muted && Time.FrameCount - lockFrame > lockSettleFrames)
-        {
-            muted = false;
-            DefineAxes();
-        }
+        else if (muted && Time.FrameCount - lockFrame > lockSettleFrames) muted = false;
+        else if (locked == wasLocked) return;
         wasLocked = locked;
+        DefineAxes();
     }
 
     protected override void Update()
@@ -108,15 +136,19 @@ public class ExternalInputInitializer : Behaviour, ISettingChangeListener
         if (!mapDesktopDevices) return;
         if (lockCursor)
         {
-            if (Input.BackKeyDown) Input.CursorLocked = false;
-            else if (!Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)) Input.CursorLocked = true;
+            if (Input.BackKeyDown || PanelOpen) Input.CursorLocked = false;
+            else if (lockAskedAt >= 0 && Time.FrameCount > lockAskedAt) Input.CursorLocked = true;
+            else if (!Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left) && !Input.TouchFromScreen
+                && !EventSystem.IsPointerOverUi()) Input.CursorLocked = true;
         }
+        if (lockAskedAt >= 0 && Time.FrameCount > lockAskedAt) lockAskedAt = -1;
         WatchLock();
         if (Input.GetKeyDown(viewKey) || Input.GetGamepadButtonDown(GamepadButton.North)) ViewChange.Instance?.SwapView();
     }
 
     protected override void OnDestroy()
     {
+        lockAskedAt = -1;
         if (lockCursor) Input.CursorLocked = false;
     }
 }

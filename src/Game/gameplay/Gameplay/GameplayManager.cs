@@ -29,11 +29,20 @@ public class GameplayManager : Behaviour, IMultiplierListener
     /// <summary>Seconds of the current run, from the last start or <see cref="Reset"/>.</summary>
     public static float GameProgressTime;
 
+    private static float countedFrom;
+    private static long countedSteps;
+    private static float countedTime;
+
     public static GameObject? LocalPlayer { get; private set; }
 
     public static CameraManager? LocalPlayerCamera { get; private set; }
 
-    public void Reset() => GameProgressTime = 0f;
+    /// <summary>The run starts again from 0; the displays show the 0 at once, before the next frame adds to it.</summary>
+    public void Reset()
+    {
+        GameProgressTime = 0f;
+        DataManager.UpdateData(TimeBinding, GameProgressTime);
+    }
 
     public void Exit()
     {
@@ -59,11 +68,24 @@ public class GameplayManager : Behaviour, IMultiplierListener
         MultiplierMainManager.RegisterListener(this);
     }
 
-    protected override void Update()
+    /// <summary>
+    /// The run time advances with the simulation, a step at a time, so a finish raised in a step
+    /// reads the same time at every frame rate. Counted in whole steps from the last value set
+    /// (start, <see cref="Reset"/> or a write from outside), so float sums never drift.
+    /// </summary>
+    protected override void FixedUpdate()
     {
-        GameProgressTime += EngineTime.DeltaTime;
-        DataManager.UpdateData(TimeBinding, GameProgressTime);
+        if (GameProgressTime != countedTime)
+        {
+            countedFrom = GameProgressTime;
+            countedSteps = 0;
+        }
+        countedSteps++;
+        GameProgressTime = countedTime = (float)(countedFrom + countedSteps * (double)EngineTime.FixedDeltaTime);
     }
+
+    // After the frame's steps, so the display shows the time the simulation has reached.
+    protected override void LateUpdate() => DataManager.UpdateData(TimeBinding, GameProgressTime);
 
     private void Spawn()
     {
@@ -89,7 +111,8 @@ public class GameplayManager : Behaviour, IMultiplierListener
 
     internal static void ResetForTests()
     {
-        GameProgressTime = 0f;
+        GameProgressTime = countedTime = countedFrom = 0f;
+        countedSteps = 0;
         LocalPlayer = null;
         LocalPlayerCamera = null;
     }

@@ -105,7 +105,7 @@ public class SpectatorController : Behaviour
     [RemoteCallable]
     public void SyncSpectatorActivation(bool state, MessageInfo info)
     {
-        if (info.View is { } view && info.SenderActor != view.OwnerActorNr && view.OwnerActorNr != 0)
+        if (!MultiplierMainManager.SentByOwner(info.SenderActor, info.View))
         {
             Debugger.Warning("<SpectatorController> [SyncSpectatorActivation] ignored from actor " + info.SenderActor);
             return;

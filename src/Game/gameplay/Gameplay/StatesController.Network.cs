@@ -44,15 +44,24 @@ public partial class StatesController
     public void OnNetworkSerialize(NetworkStream stream, MessageInfo info)
     {
         if (stream.IsWriting) WriteParameters(stream.SendNext);
-        else if (FromOwner(info, "OnNetworkSerialize")) ReadParameters(stream.ReceiveNext);
+        else ReadParameters(info.SenderActor, info.View, stream.ReceiveNext);
     }
 
-    /// <summary>Writes each parameter seen for the first time or changed since it was last sent, as key then value.</summary>
+    /// <summary>A received tick, applied only when its sender owns the character.</summary>
+    internal void ReadParameters(int senderActor, NetworkView? view, Func<object?> receiveNext)
+    {
+        if (FromOwner(senderActor, view, "OnNetworkSerialize")) ReadParameters(receiveNext);
+    }
+
+    /// <summary>
+    /// Writes each parameter seen for the first time or changed since it was last sent, as key then
+    /// its raw value (the receivers remap it with their borders, once).
+    /// </summary>
     public void WriteParameters(Action<object?> sendNext)
     {
         foreach (var key in ParameterOrder)
         {
-            var value = updateParameters[key];
+            var value = RawParameter(key);
             if (lastChanges.TryGetValue(key, out var last) && last == value) continue;
             sendNext(key);
             sendNext(value);
@@ -71,15 +80,17 @@ public partial class StatesController
                 Log.Error($"<StatesController> [OnNetworkSerialize] '{Name}': parameter '{key}' has no float value.");
                 return;
             }
-            UpdateParameter(key, value, false);
+            UpdateParameter(key, value);
         }
     }
 
     // Peers are checked: only the owner of the character's view drives its states.
-    private bool FromOwner(MessageInfo info, string what)
+    private bool FromOwner(MessageInfo info, string what) => FromOwner(info.SenderActor, info.View, what);
+
+    private bool FromOwner(int senderActor, NetworkView? view, string what)
     {
-        if (info.View is { } view && info.SenderActor == view.OwnerActorNr) return true;
-        Log.Warning($"<StatesController> [{what}] '{Name}': ignored a call from actor {info.SenderActor}, who does not own the character.");
+        if (MultiplierSystem.MultiplierMainManager.SentByOwner(senderActor, view)) return true;
+        Log.Warning($"<StatesController> [{what}] '{Name}': ignored a call from actor {senderActor}, who does not own the character.");
         return false;
     }
 }

@@ -28,6 +28,9 @@ public partial class StatesController : StatesComtrollerAnimator, IObservedCompo
 
     public bool baseController;
     public List<ParameterInfo> parameterInfos = [];
+
+    // The values before remapping, by key: what children and the other clients remap themselves.
+    private readonly Dictionary<string, float> rawParameters = new(StringComparer.Ordinal);
     public StatesCluster[] stateModes = [];
     public readonly Dictionary<string, float> lastChanges = new(StringComparer.Ordinal);
 
@@ -111,22 +114,24 @@ public partial class StatesController : StatesComtrollerAnimator, IObservedCompo
         }
     }
 
-    public void UpdateParameter(string key, float value) => UpdateParameter(key, value, true);
-
     /// <summary>
-    /// A value that has been remapped once (passed on by the base, or streamed by the owner, who
-    /// remapped it already) is stored as it is: remapping it again would scale it twice.
+    /// Stores a parameter: each controller remaps the raw value once with its own borders, so a
+    /// child with other borders than its base stores its own value. The base passes the raw value
+    /// on to its children, and it is the raw value that the owner streams to the other clients.
     /// </summary>
-    internal void UpdateParameter(string key, float value, bool remap)
+    public void UpdateParameter(string key, float value)
     {
         if (!updateParameters.ContainsKey(key)) StoreParameter(key, 0f);
-        var info = remap ? parameterInfos.FirstOrDefault(p => p.id == key) : null;
-        if (info is not null) value = info.CalculatedValue(value);
-        StoreParameter(key, value);
+        rawParameters[key] = value;
+        var info = parameterInfos.FirstOrDefault(p => p.id == key);
+        StoreParameter(key, info is null ? value : info.CalculatedValue(value));
         if (!baseController) return;
         foreach (var child in _childControllers.ToArray())
-            if (child.Exists()) child.UpdateParameter(key, value, false);
+            if (child.Exists()) child.UpdateParameter(key, value);
     }
+
+    /// <summary>A parameter's value before remapping (the stored value when it was never set through <see cref="UpdateParameter"/>).</summary>
+    public float RawParameter(string key) => rawParameters.TryGetValue(key, out var raw) ? raw : updateParameters[key];
 
     public void Reset()
     {

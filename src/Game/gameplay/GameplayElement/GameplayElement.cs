@@ -45,7 +45,8 @@ public partial class GameplayElement : Behaviour
         lastPosition = Transform.Position;
     }
 
-    protected override void Update()
+    // Per simulation step, like the capsules it pushes: the push is the displacement of one step.
+    protected override void FixedUpdate()
     {
         var position = Transform.Position;
         lastMoveDirection = position - lastPosition;

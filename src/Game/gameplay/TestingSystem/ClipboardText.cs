@@ -1,8 +1,8 @@
 namespace TestingSystem;
 
 /// <summary>
-/// Where copied text goes: the host installs <see cref="Writer"/> when it has a clipboard; the
-/// last text is kept either way.
+/// Where copied text goes: the system clipboard, or <see cref="Writer"/> in its place when one is
+/// set; the last text is kept either way.
 /// </summary>
 public static class ClipboardText
 {
@@ -13,7 +13,7 @@ public static class ClipboardText
     public static void Set(string text)
     {
         Last = text;
-        Writer?.Invoke(text);
+        (Writer ?? Engine.Platform.Clipboard.SetText)(text);
     }
 
     internal static void ResetForTests()

@@ -17,9 +17,14 @@ public class PlatformMover : Behaviour
     private Vector3 start;
     private float time;
 
-    protected override void Start() => start = Transform.Position;
+    protected override void Start()
+    {
+        start = Transform.Position;
+        if (GetComponent<StepInterpolation>() is null) GameObject.AddComponent<StepInterpolation>().interpolateRotation = true;
+    }
 
-    protected override void Update()
+    // In the simulation steps, like the characters riding it.
+    protected override void FixedUpdate()
     {
         var dt = Time.DeltaTime;
         time += dt;

@@ -44,6 +44,17 @@ public static partial class MultiplierMainManager
         return view.ViewID != 0 && view.IsMine;
     }
 
+    /// <summary>
+    /// Whether a call or stream on <paramref name="view"/> came from the player who controls it: its
+    /// owner, or the master client for a view that nobody owns. Peers are not trusted to say so.
+    /// </summary>
+    public static bool SentByOwner(int senderActor, Realtime.Client.NetworkView? view)
+    {
+        if (view is null) return false;
+        var owner = view.OwnerActorNr != 0 ? view.OwnerActorNr : view.Owner?.ActorNumber ?? -1;
+        return senderActor == owner;
+    }
+
     public static void SendRPC(Transform target, string methodName, RpcTarget targets, object?[] parameters)
     {
         var view = IsInRoom ? FindView(target) : null;

@@ -128,9 +128,16 @@ public sealed class ElementTests : GameTest
 
         pusher.BehaveOnCollision(first);
         Assert.Equal(Vector3.Zero, raised[^1].Data[0]);
+        // The push is the displacement of one simulation step, taken in the step the pusher moved.
         pusher.Transform.Position = new Vector3(0.5f, 0, 0);
-        Host.RunFrames(1);
-        pusher.BehaveOnCollision(second);
+        var touched = false;
+        using (Engine.Runtime.EngineRuntime.AddStepHook(() =>
+        {
+            if (touched) return;
+            touched = true;
+            pusher.BehaveOnCollision(second);
+        }))
+            Host.RunFrames(1);
         Assert.Equal(new Vector3(30, 0, 0), raised[^1].Data[0]);
         Assert.Equal(["DeadlyTrigger", "DeadlyTrigger", "DirectionForce", "DirectionForce"], raised.Select(r => r.Key));
     }

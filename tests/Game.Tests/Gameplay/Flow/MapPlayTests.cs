@@ -35,14 +35,21 @@ public sealed class MapPlayTests : MapFixture
     }
 
     [Fact]
-    public void The_run_timer_counts_from_the_start_and_shows_on_the_hud()
+    public void Idle_time_at_the_spawn_does_not_count_the_run_starts_on_leaving_the_start_and_shows_as_minutes()
     {
         Launch();
-        var before = GameplayManager.GameProgressTime;
         Host.RunFrames(60);
-        Assert.Equal(before + 1f, GameplayManager.GameProgressTime, 0.01f);
-        var shown = GameObject.Find("Time")!.GetComponent<Engine.UI.Text>()!.Value;
-        Assert.Equal(GameplayManager.GameProgressTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), shown);
+        Assert.Equal(0f, GameplayManager.GameProgressTime);
+        var time = GameObject.Find("Time")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("0:00.00", time.Value);
+
+        // Out of the start area the timer adds every frame's time from the step of leaving.
+        Place(Named("Checkpoint 2").Position);
+        var left = GameplayManager.GameProgressTime;
+        Assert.InRange(left, 0f, 0.05f);
+        Host.RunFrames(60);
+        Assert.Equal(left + 1f, GameplayManager.GameProgressTime, 0.01f);
+        Assert.Equal(Helpers.TextFormat.Clock(GameplayManager.GameProgressTime), time.Value);
     }
 
     [Fact]
@@ -145,7 +152,7 @@ public sealed class MapPlayTests : MapFixture
         Assert.False(MultiplierMainManager.IsInRoom);
         Assert.False(GameplayManager.LocalPlayer.Exists());
 
-        GameObject.Find("Play")!.GetComponent<Engine.UI.Button>()!.Press();
+        GameObject.Find("Play " + MapId)!.GetComponent<Engine.UI.Button>()!.Press();
         Assert.True(Until(() => GameplayManager.LocalPlayer.Exists()), "spawns again");
         Assert.Equal(["Outpost", "Main"], SceneManager.LoadedScenes.Select(s => s.Name));
         Assert.Equal(MapId, MapsManager.LastMapName);

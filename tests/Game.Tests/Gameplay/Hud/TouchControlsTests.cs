@@ -16,6 +16,15 @@ public sealed class TouchControlsTests : MapFixture
         EventSystem.InputSource = new InputSystemSource();
     }
 
+    /// <summary>Launches the map on a device that has been touched, so the on-screen controls are up.</summary>
+    private new GameObject Launch(string id = MapId)
+    {
+        var player = base.Launch(id);
+        Engine.Scenes.Finder.First<global::Gameplay.TouchControls>()!.Show(true);
+        Host.RunFrames(1);
+        return player;
+    }
+
     private static Vector2 Centre(string name)
     {
         var b = Bounds(name);
@@ -147,14 +156,16 @@ public sealed class TouchControlsTests : MapFixture
         Host.RunFrames(2);
         Assert.False(Input.CursorLocked);
         var before = Yaw;
-        // The click takes the cursor back, and locking puts the pointer somewhere else while the button is down.
+        // A press on the panel never takes the cursor; the click closes it and play takes the cursor back.
         Sim.MoveMouseTo(Centre("Resume"));
         Sim.Press(MouseButton.Left);
         Host.RunFrames(1);
-        Assert.True(Input.CursorLocked);
-        Sim.MoveMouseTo(new Vector2(900, 560));
-        Host.RunFrames(2);
+        Assert.False(Input.CursorLocked);
         Sim.Release(MouseButton.Left);
+        Host.RunFrames(2);
+        Assert.True(Input.CursorLocked);
+        // Locking puts the pointer somewhere else.
+        Sim.MoveMouseTo(new Vector2(900, 560));
         Host.RunFrames(2);
         Assert.InRange(Turned(before, Yaw), -0.5f, 0.5f);
     }

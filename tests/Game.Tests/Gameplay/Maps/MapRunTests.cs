@@ -15,12 +15,20 @@ namespace GameTests.Gameplay.Maps;
 /// </summary>
 public sealed class MapRunTests : MapFixture
 {
+    /// <summary>
+    /// The surf map strafing on up the first ramp into the 70-degree surf wall above it, jumping
+    /// twice there, then back left: the wall rolls the character down onto the ramp, which carries
+    /// it on. It used to hang on that wall.
+    /// </summary>
+    public const string SurfWallRoute = "Main@100-1400:W;Main@215-350:D;Main@330-332:Space;Main@345-347:Space;Main@380-400:A";
+
     /// <summary>Map id, keys from the spawn to the finish, and the events that run raises in order.</summary>
     public static TheoryData<string, string, string> ToFinish => new()
     {
         // Strafe right onto the first ramp off the drop, then hold forward: both channels surf on
         // that ramp, the lift and the teleport do the rest.
         { "Frostline", "Main@100-1000:W;Main@215-275:D", "Respawn Respawn Lift Respawn Teleport Finish" },
+        { "Frostline", SurfWallRoute, "Respawn Respawn Lift Respawn Teleport Finish" },
         // Chained hops from the spawn, a strafe right onto the offset pair and back left.
         { "Ember", "Main@100-1000:W;Main@100-700:Space;Main@420-459:D;Main@544-583:A", "Respawn Respawn Respawn Lift Teleport Finish" },
     };
@@ -58,6 +66,22 @@ public sealed class MapRunTests : MapFixture
         var frozen = time.Value;
         Host.RunFrames(30);
         Assert.Equal(frozen, time.Value);
+    }
+
+    public static TheoryData<string> Maps => new() { "Outpost", "Frostline", "Ember" };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Past_the_finish_gate_the_deck_runs_on_far_enough_to_stop(string map)
+    {
+        OfflineMapLauncher.Launch(map);
+        Assert.True(Host.RunUntil(() => GameplayManager.LocalPlayer.Exists(), 600), "spawns");
+        var gate = Engine.Scenes.Finder.All<GameplayElement.GameplayElement>().Single(e => e.ElementType == GameplayElement.GameplayElement.Type.Finish);
+        var eye = gate.Transform.Position + new System.Numerics.Vector3(0, 0.2f, 0);
+        // At the run's top speed (about 20 units/s) that is well over a second to let go.
+        const float RunOut = 30f;
+        Assert.False(Engine.Physics.Physics.Raycast(eye, System.Numerics.Vector3.UnitZ, RunOut), $"{map}: something stands within {RunOut} past the finish");
+        Assert.True(Engine.Physics.Physics.Raycast(eye + new System.Numerics.Vector3(0, 0, RunOut), -System.Numerics.Vector3.UnitY, 5f), $"{map}: no deck {RunOut} past the finish");
     }
 
     [Theory]

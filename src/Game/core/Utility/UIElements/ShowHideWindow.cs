@@ -35,6 +35,13 @@ public class ShowHideWindow : Behaviour
         else if (State == States.Hide) StepHide();
     }
 
+    /// <summary>Open and not on its way out.</summary>
+    public bool IsShowing => GameObject.ActiveInHierarchy && State != States.Hide;
+
+    /// <summary>The window among <paramref name="root"/>'s children, inactive ones too, or null.</summary>
+    public static ShowHideWindow? Under(GameObject? root) =>
+        root.Exists() ? root!.GetComponentInChildren<ShowHideWindow>(includeInactive: true) : null;
+
     public void Show()
     {
         if (BodyRect is not null) BodyRect.LocalScale = Vector3.Zero;

@@ -33,7 +33,9 @@ public class VornCharacterManager : CharacterManager
 
     /// <summary>
     /// The least braking deceleration, units/s². The table alone gives none where it caps the
-    /// speed (its last row has 0), so a brake at top speed would do nothing; 0 keeps that.
+    /// speed (its last row has 0), so a brake at top speed would do nothing. 0 (unset) brakes by
+    /// the table row as it stands, a negative row included; once set, every row below it brakes
+    /// by it, so a brake always slows.
     /// </summary>
     public float minBrakeDeceleration;
 
@@ -68,7 +70,8 @@ public class VornCharacterManager : CharacterManager
         if (vars is not null && vars.TryGetValue(VariableType.ForceStop, out var stop) && stop.Z != 0f)
         {
             var speed = tempVelocity.Z;
-            var a = MathF.Max(Aceleration(speed, stop.Z), minBrakeDeceleration);
+            var a = Aceleration(speed, stop.Z);
+            if (minBrakeDeceleration > 0f) a = MathF.Max(a, minBrakeDeceleration);
             tempVelocity.Z = MathF.Max(0f, speed - a * dt);
             ApplyVelocity();
             return;
@@ -90,7 +93,9 @@ public class VornCharacterManager : CharacterManager
             if (LastSurfState == SurfState.surfing)
             {
                 if (MathF.Abs(tempInput) < float.Epsilon) tempVelocity.Z = 0f;
-                if (Controller.Velocity.Y > 0f) lastSurfVelocity = Controller.Velocity.Y;
+                // The climb is measured on the face: rolling over the rounded top edge slows the
+                // rise over a few steps, and that is not the speed the ramp was climbed at.
+                if (Controller.Velocity.Y > 0f && IsGrounded && lastMoovingSurface is { hit.OnFace: true }) lastSurfVelocity = Controller.Velocity.Y;
             }
         }
         else CalculateMoovingVelocity(1f);
