@@ -126,5 +126,5 @@ public class ScreensFrameworkTests
         Assert.DoesNotContain(probes, l => Frame(l) < 60 && l.Contains(MenuQuitPromptText));
     }
 
-    private const string MenuQuitPromptText = "Quit the game?";
+    private const string MenuQuitPromptText = "Quit Vorn?";
 }
