@@ -8,11 +8,11 @@ namespace Engine.Raylib;
 
 // The sun's shadow map: before a screen camera draws, the opaque surfaces it sees are drawn again
 // from the main directional light with an orthographic view centred ahead of the camera, into a
-// depth texture; the lit shader then compares each fragment's depth in that view (3x3 PCF).
+// depth texture; the lit shader then compares each fragment's depth in that view (four blended tests).
 internal sealed partial class RaylibRenderer
 {
     /// <summary>Half the side of the square the shadow map covers, in metres.</summary>
-    internal const float ShadowExtent = 45f;
+    internal const float ShadowExtent = 32f;
 
     private const float ShadowDepthRange = 400f;
 

@@ -64,7 +64,10 @@ internal static class Shaders
         uniform float u_shadowTexel;
         out vec4 finalColor;
 
-        // 1 lit, 0 in the sun's shadow; a 3x3 filter softens the edge.
+        float sunDepthTest(vec2 uv, float depth) { return depth > texture(u_shadowMap, uv).r ? 0.0 : 1.0; }
+
+        // 1 lit, 0 in the sun's shadow. Four depth tests blended by where the point falls between
+        // texels give edges a smooth ramp instead of the map's stair steps.
         float sunVisibility(vec3 n)
         {
             if (u_shadowOn == 0) return 1.0;
@@ -72,15 +75,15 @@ internal static class Shaders
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -u_lightDir), 0.0, 1.0);
-            float bias = 0.0008 + 0.0025 * slope;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(u_shadowMap, p.xy + vec2(x, y) * u_shadowTexel).r;
-                    lit += p.z - bias > d ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
+            float depth = p.z - (0.0006 + 0.002 * slope);
+            vec2 t = p.xy / u_shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * u_shadowTexel;
+            float a = sunDepthTest(base, depth);
+            float b = sunDepthTest(base + vec2(u_shadowTexel, 0.0), depth);
+            float c = sunDepthTest(base + vec2(0.0, u_shadowTexel), depth);
+            float d = sunDepthTest(base + vec2(u_shadowTexel), depth);
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         }
 
         // Distance to the nearest line in pixels, so lines stay crisp at any range.

@@ -19,7 +19,7 @@ public static class QualitySettings
         new("Fastest", 60f, false, false, false, 0),
         new("Fast", 90f, false, false, false, 0),
         new("Simple", 150f, true, false, true, 1024),
-        new("Good", 250f, true, true, true, 1024),
+        new("Good", 250f, true, true, true, 2048),
         new("Beautiful", 400f, true, true, true, 2048),
         new("Fantastic", 1000f, true, true, true, 4096),
     ];
