@@ -49,7 +49,9 @@ static double Run(string desktop, string map, bool shadows, int frames)
     var output = p.StandardOutput.ReadToEndAsync();
     var errors = p.StandardError.ReadToEndAsync();
     p.WaitForExit();
-    var text = output.Result + errors.Result;
+    // The console shows warnings only; the log file in the data folder has the stats line.
+    var logFile = Path.Combine(data, "logs", "engine.log");
+    var text = output.Result + errors.Result + (File.Exists(logFile) ? File.ReadAllText(logFile) : "");
     Directory.Delete(data, recursive: true);
     var m = Regex.Match(text, @"Frame stats: \d+ frames, mean ([0-9.]+) ms");
     if (!m.Success) throw new InvalidOperationException("The game printed no frame stats:\n" + text);
