@@ -76,7 +76,8 @@ internal sealed partial class RaylibRenderer
         var lightProj = Rlgl.GetMatrixProjection();
         // Back faces into the map: keeps lit faces from shadowing themselves (acne).
         Rlgl.SetCullFace(0);
-        foreach (var r in RenderWorld.VisibleRenderers(cam))
+        RenderWorld.CollectVisible(cam, frameRenderers);
+        foreach (var r in frameRenderers)
         {
             var m = r.SharedMaterial!;
             if (m.Color.A < 0.999f || m.Shader == "Unlit") continue;
