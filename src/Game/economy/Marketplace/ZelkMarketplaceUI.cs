@@ -95,8 +95,14 @@ public class ZelkMarketplaceUI : MarketplaceUI
             parameters = messageParameters;
         else
             parameters = info is null ? [] : [info];
-        return MessageManager.GenerateMessage(header, description, buttons, hideCloseButton, onClose, closeDisableTime, displayPopUpId, parameters);
+        return MessageManager.GenerateMessage(header, description, buttons, hideCloseButton, onClose, closeDisableTime, Template(displayPopUpId), parameters);
     }
+
+    /// <summary>The general pop-up shows what has no template of its own.</summary>
+    public const string GeneralPopUp = "ErrorPopUp";
+
+    private static string Template(string id) =>
+        id.Length > 0 && Game.GameAssets.Load<Engine.Objects.GameObject>(id) is not null ? id : GeneralPopUp;
 
     /// <summary>The buttons of a reward pop-up: "Open" for a case, "Equip" for what can be worn, then the extras.</summary>
     public static List<MessageButton> RewardButtons(SectionItem info, List<MessageButton>? optionalButtons, bool disableDefaultButtons)
