@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.UI;
+using Customization;
+using Marketplace.Roulette;
 using UI;
 
 namespace Marketplace;
@@ -66,6 +68,56 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
     {
         BackKey.Unregister(this);
         if (root.Exists()) Destroy(root);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        OpenCase = id => OpenCasePanel(id);
+    }
+
+    /// <summary>The case panel: the strip of drops behind a marker, a spin and a back button.</summary>
+    public static ZelkRouleteUI OpenCasePanel(string caseId)
+    {
+        var root = new GameObject("Case panel", true, rect: true);
+        root.AddComponent<Canvas>().SortingOrder = 90;
+        UiStyle.Scale(root.AddComponent<CanvasScaler>());
+        UiStyle.Panel(UiStyle.Fill(root.Transform, "Dim"), UiStyle.Dim, null);
+        var window = UiStyle.Rect(root.Transform, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 420));
+        UiStyle.Panel(window, UiStyle.Ink);
+        var name = TotalItemsStorage.GetItem(caseId, true, false)?.displayName ?? caseId;
+        UiStyle.Label(UiStyle.Rect(window, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -UiStyle.Padding), new Vector2(-2 * UiStyle.Padding, 48), new Vector2(0.5f, 1)),
+            name.ToUpperInvariant(), UiStyle.TitleSize, UiStyle.Text, TextAnchor.MiddleCenter, UiStyle.TitleFont);
+        var view = UiStyle.Rect(window, "Strip view", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 190));
+        UiStyle.Panel(view, UiStyle.InkSunken);
+        view.GameObject.AddComponent<RectMask>();
+        var strip = UiStyle.Fill(view, "Strip");
+        var cell = UiStyle.Rect(strip, "Cell", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var card = UiStyle.Fill(cell, "Card", 6);
+        UiStyle.Panel(card, UiStyle.InkRaised);
+        var block = cell.GameObject.AddComponent<RouletteBlock>();
+        block.iconPanel = UiStyle.Rect(card, "IconPanel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -8), new Vector2(-16, 120), new Vector2(0.5f, 1));
+        block.icon = UiStyle.Fill(block.iconPanel, "Icon", 8).GameObject.AddComponent<Image>();
+        block.icon.PreserveAspect = true;
+        block.starIcon = UiStyle.Rect(card, "Rarity", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 4), new Vector2(-16, 6), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
+        block.valueText = UiStyle.Label(UiStyle.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 14), new Vector2(-16, 36), new Vector2(0.5f, 0)),
+            "", UiStyle.SmallSize, UiStyle.Text, TextAnchor.MiddleCenter, UiStyle.StrongFont);
+        // The marker over the middle cell.
+        UiStyle.Panel(UiStyle.Rect(view, "Marker", new Vector2(0.5f, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(4, 0)), UiStyle.Gold, null);
+
+        var spinner = root.AddComponent<ZelkRouleteUI>();
+        spinner.caseRaw = strip;
+        spinner.casesShownCount = 5;
+        spinner.spinSpeed = 40f;
+        spinner.stopSpeed = 3f;
+        spinner.animateSpeed = 2.5f;
+        spinner.dropPanelShowDelay = 0.6f;
+        spinner.Initialize(caseId, () => OpenCasePanel(caseId), static _ => { });
+        var spin = UiStyle.Button(UiStyle.Rect(window, "Spin", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(80, UiStyle.Padding), new Vector2(180, 52), new Vector2(0, 0)), "Spin", true);
+        spin.OnClick.AddListener(() => spinner.Spin());
+        UiStyle.Button(UiStyle.Rect(window, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-80, UiStyle.Padding), new Vector2(180, 52), new Vector2(1, 0)), "Back", false,
+            spinner.OnBackButtonPressed);
+        return spinner;
     }
 
     private void Build()

@@ -1,18 +1,16 @@
 using Engine.Objects;
 using Engine.UI;
+using Utility;
 
 namespace Marketplace.Roulette;
 
-/// <summary>One cell of the roulette strip: the row it shows, its name and its rarity star.</summary>
-public class RouletteBlock : Behaviour
+/// <summary>One cell of the roulette strip: the row it shows, its name, icon and rarity star.</summary>
+public class RouletteBlock : IconGenerator
 {
     public DropContainer? info;
     public Text? titleText;
     public Text? valueText;
     public Image? starIcon;
-
-    /// <summary>The catalogue icon of the row shown; the cell's icon image draws it.</summary>
-    public Image? icon;
 
     public virtual void Generate(DropContainer? Info)
     {
@@ -21,9 +19,6 @@ public class RouletteBlock : Behaviour
         var colors = Customization.TotalItemsStorage.RarityColors;
         if (starIcon.Exists() && Info is not null && colors.Count > 0)
             starIcon!.Color = colors[Math.Clamp(Info.rarity, 0, colors.Count - 1)];
-        UpdateIcon();
+        if (Info is not null && icon.Exists()) UpdateIcon(Info.iconGenerateType, Info.iconType, Info.iconName);
     }
-
-    /// <summary>Shows the row's icon; the shop's cell template fills it in.</summary>
-    public virtual void UpdateIcon() { }
 }
