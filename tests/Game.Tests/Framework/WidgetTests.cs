@@ -218,6 +218,15 @@ public class WidgetTests : GameTest
     }
 
     [Fact]
+    public void Regression_the_account_id_label_never_shows_the_whole_device_id()
+    {
+        var id = "0f8fad5b-d9cb-469f-a165-70867728950e";
+        var shown = Helpers.GetDeviceIDToText.Shown(id);
+        Assert.StartsWith("0f8fad5b", shown);
+        Assert.DoesNotContain(id[8..], shown);
+    }
+
+    [Fact]
     public void Text_helpers_strike_through_hide_zero_and_shuffle_from_the_end()
     {
         Assert.Equal("a\u0336b\u0336", Helpers.RuntimeTextStyleChanging.StrikeThrough("ab"));

@@ -5,15 +5,19 @@ using Engine.UI;
 
 namespace Helpers;
 
-/// <summary>Shows the device's identifier.</summary>
+/// <summary>Shows the start of the device's identifier.</summary>
 public class GetDeviceIDToText : Behaviour
 {
     public Text? _deviceIDText;
 
     protected override void OnEnable()
     {
-        if (_deviceIDText is not null) _deviceIDText.Value = "Your Account ID: " + Application.DeviceId;
+        if (_deviceIDText is not null) _deviceIDText.Value = "Your Account ID: " + Shown(Application.DeviceId);
     }
+
+    // The whole id is what a guest's cloud save answers to, so the screen (and any screenshot of it)
+    // gets only enough to tell accounts apart.
+    public static string Shown(string id) => id.Length <= 8 ? id : id[..8] + "\u2026";
 }
 
 public static class RuntimeTextStyleChanging
