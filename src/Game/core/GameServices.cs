@@ -84,6 +84,7 @@ public static class GameServices
         Marketplace.MarketplaceMain.ResetForTests();
         Marketplace.MarketplaceUI.ResetForTests();
         Marketplace.Roulette.RouletteLogic.ResetForTests();
+        AdvertisingSystem.NativeAds.ResetForTests();
         CallEventRegistry.ResetForTests();
     }
 }

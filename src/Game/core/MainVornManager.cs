@@ -35,6 +35,7 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
         SceneManager.KeepAcrossLoads(GameObject);
         Settings.RegisterListener(this);
         Customization.CustomizationMain.UpdateTemporaryItems();
+        InitializeMarketplace();
     }
 
     protected override void Update()
@@ -84,7 +85,9 @@ public partial class MainVornManager : Behaviour, ISettingChangeListener, IMarke
     public virtual void PurchaseDone(MarketItem item)
     {
         if (item.itemId == "daily_case") ges_Main.Call("DailyCase", [item.activateCooldown]);
-        ParseAction(item, SavePriority.NotImportant, false);
+        // Thrown, so the purchase that charged for it is put back.
+        if (!ParseAction(item, SavePriority.NotImportant, false))
+            throw new InvalidOperationException("The action of product " + item.id + " can't be applied.");
     }
 
     public virtual void PurchaseFailed(MarketItem item) { }

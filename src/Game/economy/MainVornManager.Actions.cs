@@ -26,8 +26,11 @@ public partial class MainVornManager
     /// <summary>Largest number of copies one action may grant or take.</summary>
     public const int MaxAmount = 1_000_000;
 
-    /// <summary>Interprets the entry's action (or its inverse); <paramref name="savePriority"/> goes to every save it causes.</summary>
-    public static void ParseAction(SectionItemBase item, SavePriority savePriority, bool inversed)
+    /// <summary>
+    /// Interprets the entry's action (or its inverse); <paramref name="savePriority"/> goes to every
+    /// save it causes. False when the text was malformed and nothing was applied.
+    /// </summary>
+    public static bool ParseAction(SectionItemBase item, SavePriority savePriority, bool inversed)
     {
         Log.Info("<Velmar>(MainVornManager) [ParseAction] " + item.id + ", Act: " + item.action + ", invAct: " + item.inversedAction
             + ", iversed: " + (inversed ? "True" : "False"));
@@ -35,9 +38,10 @@ public partial class MainVornManager
         if (problem is not null)
         {
             Debugger.Error("<MainVornManager> [ParseAction] Skipped " + item.id + " (" + item.itemId + "): " + problem);
-            return;
+            return false;
         }
         Apply(item, savePriority, inversed);
+        return true;
     }
 
     /// <summary>A map reward as a displayed entry, granted first when <paramref name="parse"/> (experience is granted by the caller).</summary>

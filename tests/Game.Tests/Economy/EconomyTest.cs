@@ -80,7 +80,7 @@ public abstract class EconomyTest : BackendTest
                 Item("item_rifle", SectionItemType.handsitem, "case_a"),
                 addon, withSide, badSide, loop,
                 Item("case_a", SectionItemType.lootbox), Item("coins_row", SectionItemType.other),
-                Item("soft_case", SectionItemType.lootbox), kit,
+                Item("soft_case", SectionItemType.lootbox), Item("daily_case", SectionItemType.lootbox), kit,
             ],
             rarityColors = [new(1, 1, 1), new(0, 1, 0)],
         };

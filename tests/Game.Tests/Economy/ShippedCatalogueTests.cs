@@ -65,4 +65,39 @@ public class ShippedCatalogueTests : GameTest
         Assert.Contains(CurrencyStorage.Storage!.disposeEvents, e => e.id == "PlayEnergy" && e.value < 0);
         Assert.NotNull(NativeAdsStorage.Storage);
     }
+
+    [Fact]
+    public void The_shop_sells_items_that_exist_with_actions_that_apply()
+    {
+        var byId = TotalItemsStorage.Items.ToDictionary(i => i.id);
+        var products = MarketplaceItems.Items;
+        Assert.Equal(products.Count, products.Select(p => p.id).Distinct().Count());
+        foreach (var p in products)
+        {
+            Assert.True(byId.ContainsKey(p.itemId), p.id);
+            Assert.DoesNotContain("#", p.id);
+            Assert.DoesNotContain("&", p.id);
+            Assert.True(p.discountInfo.Length == 0 || p.DiscountPrice is not null, p.id);
+            Assert.True(p.action.StartsWith("add;", StringComparison.Ordinal), p.id);
+        }
+        // Adverts pay for coins; a purchase of every other kind is covered by the starting balance or a pack.
+        Assert.Contains(products, p => p.costType == CostType.ad && p.itemId == "soft");
+        Assert.Contains(products, p => p.activateCooldown > 0);
+        Assert.Contains(products, p => p.discountInfo.Length > 0 && p.discountTime > 0);
+        Assert.Contains(products, p => p.discountInfo.Length > 0 && p.discountTime <= 0);
+        foreach (var box in products.Where(p => byId[p.itemId].typeInfo == SectionItemType.lootbox && !p.action.Contains("pack", StringComparison.Ordinal)))
+        {
+            var rows = RouletteLogic.GetSectionDropItemsList(box.itemId, 0);
+            Assert.True(rows.Count >= 10, box.itemId + " shows ten rows in its pop-ups");
+            Assert.Contains(rows, r => r.probability > 0);
+        }
+        foreach (var offer in NativeAdsStorage.Ads)
+        {
+            Assert.True(byId.ContainsKey(offer.itemId), offer.id);
+            Assert.NotNull(MarketplaceItems.GetProduct(offer.ProductId, true));
+        }
+        // Every product shows in a tab.
+        Assert.Equal(products.Select(p => p.id).Order(), MarketplaceUI.Tabs.SelectMany(MarketplaceUI.SectionProducts).Select(p => p.id).Distinct().Order());
+        foreach (var group in NativeAdsStorage.Storage!.adGroups) Assert.Contains(NativeAdsStorage.Ads, o => o.belongedSection.Contains(group.id));
+    }
 }

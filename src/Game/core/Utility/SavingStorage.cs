@@ -22,6 +22,8 @@ public static class SavingStorage
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     private static TotalContainer? _data;
+    private static int batchDepth;
+    private static SavePriority? batchPriority;
     private static readonly List<ISaveChangeListener> listeners = [];
 
     /// <summary>The cached document, read on first use; an empty one when nothing is stored.</summary>
@@ -117,6 +119,8 @@ public static class SavingStorage
     internal static void ResetForTests()
     {
         _data = null;
+        batchDepth = 0;
+        batchPriority = null;
         listeners.Clear();
     }
 
@@ -143,8 +147,40 @@ public static class SavingStorage
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> with its saves held in memory and stored as one commit when it
+    /// returns; when it throws, the document is put back as it was, nothing is stored and the
+    /// exception goes on. A purchase charges and grants this way, so a failed grant costs nothing
+    /// and a quit cannot fall between the two.
+    /// </summary>
+    public static void InOneSave(Action work)
+    {
+        var before = Data;
+        batchDepth++;
+        try
+        {
+            work();
+        }
+        catch
+        {
+            if (--batchDepth == 0) batchPriority = null;
+            _data = before;
+            throw;
+        }
+        if (--batchDepth > 0 || batchPriority is not { } priority) return;
+        batchPriority = null;
+        if (!ReferenceEquals(_data, before)) SaveTotal(_data!, priority);
+    }
+
     private static void SaveTotal(TotalContainer document, SavePriority priority)
     {
+        if (batchDepth > 0)
+        {
+            // Held: the most urgent priority of the batch is the commit's.
+            _data = document;
+            batchPriority = batchPriority is { } held && held < priority ? held : priority;
+            return;
+        }
         var clock = ServerTimePinger.Instance
             ?? throw new InvalidOperationException("<SavingStorage> [SaveTotal] No server clock is loaded; nothing was saved.");
         document.lastChange = clock.GetDateTime();

@@ -1,6 +1,6 @@
 namespace AdvertisingSystem;
 
-/// <summary>The offers table ("NativeAdsStorage"): group offers and single offers; a server copy has no effect.</summary>
+/// <summary>The offers table ("NativeAdsStorage"): group offers and single offers. A server copy that reads replaces both lists.</summary>
 public class NativeAdsStorage : SortedScriptable
 {
     public const string Path = "NativeAdsStorage";
@@ -12,6 +12,20 @@ public class NativeAdsStorage : SortedScriptable
 
     /// <summary>The single offers.</summary>
     public static List<AddInfo> Ads => Storage?.ads ?? [];
+
+    public override object? CompareLocalAndRemoteData(object remote)
+    {
+        if (remote is not NativeAdsStorage server) return this;
+        if (server.adGroups is null || server.ads is null || server.adGroups.Any(static a => a is null) || server.ads.Any(static a => a is null))
+        {
+            CustomDebugger.Debugger.Error("<NativeAdsStorage> [CompareLocalAndRemoteData] Server copy has missing entries; kept the built-in offers");
+            return this;
+        }
+        adGroups = server.adGroups;
+        ads = server.ads;
+        foreach (var offer in adGroups.Concat(ads)) offer.productInfo ??= "";
+        return this;
+    }
 
     public override void Sort() => ads.Sort(new ItemComparer());
 }

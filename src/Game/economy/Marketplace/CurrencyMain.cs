@@ -91,6 +91,13 @@ public static class CurrencyMain
     public static bool CheckReplace(CostType type, int value) =>
         !CurrenciesInfos.TryGetValue(type, out var row) || (row.minValue <= value && value <= Upper(row));
 
+    /// <summary>Every balance read again from the save (or the table's start value), as after a save was put back.</summary>
+    public static void Reload()
+    {
+        _currencies = null;
+        SetDirty(true);
+    }
+
     public static void SetDirty(bool value)
     {
         foreach (var c in Currencies.Values) c.isDirty = value;

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.UI;
+using Customization;
+using Marketplace.Roulette;
+using UI;
+
+namespace Marketplace;
+
+/// <summary>
+/// The menu's shop: a window with the shop's tabs over a grid of product tiles, each with its
+/// price on a buy button that opens the product pop-up. Built when first opened; Escape closes it.
+/// </summary>
+public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
+{
+    private static readonly Vector2 TileSize = new(200, 250);
+    private static readonly (string Name, string Section)[] TabNames =
+        [("Cases", "cases"), ("Coins", "coins"), ("Skins", "skins"), ("Hands", "hands"), ("Weapons", "weapons"), ("Kits", "kits"), ("Packs", "packs")];
+
+    private GameObject? root;
+    private ProductList? list;
+    private Text? balance;
+
+    public BackKeyLayer BackLayer => BackKeyLayer.Screen;
+
+    public bool WantsBack => root.Exists() && root!.ActiveSelf;
+
+    public void OnBack() => Close();
+
+    public bool IsOpen => WantsBack;
+
+    public void Open()
+    {
+        CustomDebugger.Debugger.Log("<ShopScreen> [Open]");
+        if (!root.Exists()) Build();
+        root!.SetActive(true);
+        BackKey.Register(this);
+        list!.Refresh();
+        ShowBalance();
+    }
+
+    public void Close()
+    {
+        if (root.Exists()) root!.SetActive(false);
+        BackKey.Unregister(this);
+    }
+
+    public override void PurchaseDone(MarketItem item)
+    {
+        base.PurchaseDone(item);
+        if (!IsOpen) return;
+        list?.CleanCashedData();
+        list?.Refresh();
+        ShowBalance();
+    }
+
+    protected override void Update()
+    {
+        if (IsOpen) ShowBalance();
+    }
+
+    private void ShowBalance()
+    {
+        if (balance.Exists()) balance!.Value = CurrencyMain.GetCurrency(CostType.soft) + " coins   " + CurrencyMain.GetCurrency(CostType.energy) + " energy";
+    }
+
+    protected override void OnDestroy()
+    {
+        BackKey.Unregister(this);
+        if (root.Exists()) Destroy(root);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        OpenCase = id => OpenCasePanel(id);
+    }
+
+    /// <summary>The case panel: the strip of drops behind a marker, a spin and a back button.</summary>
+    public static ZelkRouleteUI OpenCasePanel(string caseId)
+    {
+        var root = new GameObject("Case panel", true, rect: true);
+        root.AddComponent<Canvas>().SortingOrder = 90;
+        UiStyle.Scale(root.AddComponent<CanvasScaler>());
+        UiStyle.Panel(UiStyle.Fill(root.Transform, "Dim"), UiStyle.Dim, null);
+        var window = UiStyle.Rect(root.Transform, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 420));
+        UiStyle.Panel(window, UiStyle.Ink);
+        var name = TotalItemsStorage.GetItem(caseId, true, false)?.displayName ?? caseId;
+        UiStyle.Label(UiStyle.Rect(window, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -UiStyle.Padding), new Vector2(-2 * UiStyle.Padding, 48), new Vector2(0.5f, 1)),
+            name.ToUpperInvariant(), UiStyle.TitleSize, UiStyle.Text, TextAnchor.MiddleCenter, UiStyle.TitleFont);
+        var view = UiStyle.Rect(window, "Strip view", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(900, 190));
+        UiStyle.Panel(view, UiStyle.InkSunken);
+        view.GameObject.AddComponent<RectMask>();
+        var strip = UiStyle.Fill(view, "Strip");
+        var cell = UiStyle.Rect(strip, "Cell", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var card = UiStyle.Fill(cell, "Card", 6);
+        UiStyle.Panel(card, UiStyle.InkRaised);
+        var block = cell.GameObject.AddComponent<RouletteBlock>();
+        block.iconPanel = UiStyle.Rect(card, "IconPanel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -8), new Vector2(-16, 120), new Vector2(0.5f, 1));
+        block.icon = UiStyle.Fill(block.iconPanel, "Icon", 8).GameObject.AddComponent<Image>();
+        block.icon.PreserveAspect = true;
+        block.starIcon = UiStyle.Rect(card, "Rarity", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 4), new Vector2(-16, 6), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
+        block.valueText = UiStyle.Label(UiStyle.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 14), new Vector2(-16, 36), new Vector2(0.5f, 0)),
+            "", UiStyle.SmallSize, UiStyle.Text, TextAnchor.MiddleCenter, UiStyle.StrongFont);
+        // The marker over the middle cell.
+        UiStyle.Panel(UiStyle.Rect(view, "Marker", new Vector2(0.5f, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(4, 0)), UiStyle.Gold, null);
+
+        var spinner = root.AddComponent<ZelkRouleteUI>();
+        spinner.caseRaw = strip;
+        spinner.casesShownCount = 5;
+        spinner.spinSpeed = 40f;
+        spinner.stopSpeed = 3f;
+        spinner.animateSpeed = 2.5f;
+        spinner.dropPanelShowDelay = 0.6f;
+        spinner.Initialize(caseId, () => OpenCasePanel(caseId), static _ => { });
+        var spin = UiStyle.Button(UiStyle.Rect(window, "Spin", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(80, UiStyle.Padding), new Vector2(180, 52), new Vector2(0, 0)), "Spin", true);
+        spin.OnClick.AddListener(() => spinner.Spin());
+        UiStyle.Button(UiStyle.Rect(window, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-80, UiStyle.Padding), new Vector2(180, 52), new Vector2(1, 0)), "Back", false,
+            spinner.OnBackButtonPressed);
+        return spinner;
+    }
+
+    private void Build()
+    {
+        root = new GameObject("Shop screen", true, rect: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = 50;
+        UiStyle.Scale(root.AddComponent<CanvasScaler>());
+        UiStyle.Panel(UiStyle.Fill(root.Transform, "Dim"), UiStyle.Dim, null);
+        var window = UiStyle.Rect(root.Transform, "Window", new Vector2(0.06f, 0.06f), new Vector2(0.94f, 0.94f), Vector2.Zero, Vector2.Zero);
+        UiStyle.Panel(window, UiStyle.Ink);
+        var title = UiStyle.Rect(window, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -UiStyle.Padding), new Vector2(-2 * UiStyle.Padding, 48), new Vector2(0.5f, 1));
+        UiStyle.Label(title, "SHOP", UiStyle.TitleSize, UiStyle.Text, TextAnchor.MiddleLeft, UiStyle.TitleFont);
+        balance = UiStyle.Label(UiStyle.Rect(window, "Balance", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-170, -UiStyle.Padding), new Vector2(360, 48), new Vector2(1, 1)),
+            "", UiStyle.BodySize, UiStyle.Gold, TextAnchor.MiddleRight, UiStyle.StrongFont);
+        UiStyle.Button(UiStyle.Rect(window, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-UiStyle.Padding, -UiStyle.Padding), new Vector2(130, 48), new Vector2(1, 1)), "Close", false, Close);
+
+        var tabs = UiStyle.Rect(window, "Tabs", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -88), new Vector2(-2 * UiStyle.Padding, 44), new Vector2(0.5f, 1));
+        var row = tabs.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = UiStyle.Gap / 2;
+        row.ChildForceExpandWidth = false;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+
+        var view = UiStyle.Rect(window, "View", Vector2.Zero, Vector2.One, new Vector2(0, -62), new Vector2(-2 * UiStyle.Padding, -2 * UiStyle.Padding - 124));
+        view.GameObject.AddComponent<RectMask>();
+        var content = UiStyle.Rect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = TileSize;
+        grid.Spacing = new Vector2(UiStyle.Gap, UiStyle.Gap);
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+
+        list = root.AddComponent<ProductList>();
+        list.screen = this;
+        list.content = content.Transform;
+        list.itemPrefab = Tile();
+        list.startContentItemsCount = 0;
+        list.updateOnStart = false;
+        foreach (var (name, section) in TabNames)
+        {
+            var tabRect = UiStyle.Rect(tabs, "Tab " + name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(130, 44));
+            tabRect.GameObject.AddComponent<LayoutElement>().PreferredWidth = 130;
+            var tab = tabRect.GameObject.AddComponent<SectionFilterBlock>();
+            tab.SectionID = section;
+            var button = UiStyle.Button(tabRect, name, false, () => list.SelectFilter(tab));
+            var img = (Image)button.TargetGraphic!;
+            var caption = tabRect.GetComponentInChildren<Text>()!;
+            tab.OnActive.AddListener(() => { img.Color = UiStyle.Teal; caption.Color = UiStyle.TextOnAccent; });
+            tab.OnDeActive.AddListener(() => { img.Color = UiStyle.Slate; caption.Color = UiStyle.Text; });
+            list.sectionsFilters.Add(tab);
+        }
+        list.lastSection = 0;
+    }
+
+    private GameObject Tile()
+    {
+        var go = new GameObject("Product tile", false, rect: true);
+        var rt = go.RectTransform!;
+        rt.SizeDelta = TileSize;
+        UiStyle.Panel(rt, UiStyle.InkRaised);
+        var well = UiStyle.Rect(rt, "IconWell", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-20, 118), new Vector2(0.5f, 1));
+        UiStyle.Panel(well, UiStyle.InkSunken);
+        var panel = UiStyle.Fill(well, "IconPanel", 6);
+        var image = UiStyle.Fill(well, "Icon", 14).GameObject.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var header = UiStyle.Rect(rt, "Header", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 92), new Vector2(-24, 26), new Vector2(0.5f, 0));
+        var description = UiStyle.Rect(rt, "Description", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 68), new Vector2(-24, 22), new Vector2(0.5f, 0));
+        var buy = UiStyle.Rect(rt, "Buy", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 12), new Vector2(-24, 46), new Vector2(0.5f, 0));
+        var tile = go.AddComponent<ProductTile>();
+        tile.iconPanel = panel;
+        tile.icon = image;
+        tile.headerField = UiStyle.Label(header, "", UiStyle.BodySize, UiStyle.Text, TextAnchor.MiddleLeft, UiStyle.StrongFont);
+        tile.descriptionField = UiStyle.Label(description, "", UiStyle.SmallSize, UiStyle.TextMuted, TextAnchor.MiddleLeft);
+        tile.buyButton = UiStyle.Button(buy, "", true);
+        tile.costField = buy.GetComponentInChildren<Text>(true);
+        return go;
+    }
+
+    /// <summary>The shop's tabbed list: a tab's products.</summary>
+    public class ProductList : SectionFilterManager
+    {
+        public ShopScreen? screen;
+
+        public override List<object> GetSectionItems(string sectionID) => [.. SectionProducts(sectionID).Cast<object>()];
+    }
+
+    /// <summary>A product tile: the item's icon, the product's name and short text, and its price on the buy button.</summary>
+    public class ProductTile : SectionBlock
+    {
+        public Button? buyButton;
+        public Text? costField;
+        public MarketItem? productInfo;
+
+        public override void GenerateUI(object? info)
+        {
+            if (info is not MarketItem product || product.BaseItem is not { } item) return;
+            productInfo = product;
+            base.GenerateUI(item);
+            if (headerField is not null) headerField.Value = product.displayName;
+            if (descriptionField is not null) descriptionField.Value = product.ShortDescription;
+            if (buyButton is not null)
+            {
+                buyButton.OnClick.RemoveAllListeners();
+                buyButton.OnClick.AddListener(Buy);
+            }
+            ShowPrice();
+        }
+
+        private void ShowPrice()
+        {
+            if (productInfo is null || costField is null) return;
+            costField.Value = !productInfo.IsActivated
+                ? Helpers.ServerTimePinger.GenerateDisplayTime(productInfo.TimeToActivation)
+                : productInfo.costType == CostType.ad ? productInfo.buyButtonDescription + " advert"
+                : productInfo.CalculatedPrice == 0 ? productInfo.buyButtonDescription
+                : productInfo.CalculatedCostFormated + (productInfo.costType == CostType.energy ? " energy" : " coins");
+            if (buyButton is not null) buyButton.Interactable = productInfo.IsActivated;
+        }
+
+        protected override void Update() => ShowPrice();
+
+        private void Buy()
+        {
+            if (productInfo is null || Instance is not { } shop) return;
+            shop.TryBuyItem(productInfo, shop.OnSucceedPurchase, shop.OnFailedPurchase, null);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace EndToEnd;
+
+/// <summary>
+/// A fresh profile spends its starting coins in the shop: buys a case from its tile and pop-up,
+/// opens it on the roulette strip and takes the drop; after a restart it owns what it got. The
+/// screenshots stay in the test output ("player-views/shop/").
+/// </summary>
+public sealed class ShopTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_fresh_profile_buys_a_case_spins_it_and_keeps_the_drop_and_the_balance_after_a_restart()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var data = Directory.CreateTempSubdirectory("vorn-shop-").FullName;
+        var dir = Path.Combine(AppContext.BaseDirectory, "player-views", "shop");
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        try
+        {
+            // 1280x720, points from the bottom left: the Shop button, the case tile's price, the
+            // pop-up's buy button, the reward pop-up's Open, the strip's Spin.
+            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,314;Menu@120-121:Click@640,244;Menu@180-181:Click@640,244;Menu@220-221:Click@730,200";
+            var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@450:{Shot("reward")}";
+            var first = Run(data, script, shots, 520);
+            Assert.True(first.ExitCode == 0, first.Output);
+            output.WriteLine(dir);
+            foreach (var name in new[] { "shop", "product-pop-up", "strip-mid-spin", "reward" })
+                Assert.True(File.Exists(Shot(name)), name + " was not taken");
+
+            var log = File.ReadAllText(Path.Combine(data, "logs", "engine.log"));
+            var drop = Regex.Match(log, @"\[ParseAction\] drop_(\w+), Act: add;(\d+)");
+            Assert.True(drop.Success, "no drop was granted");
+            var save = Save(data);
+            // 100 to start, 60 for the case; a coin drop adds its coins.
+            var coins = 40 + (drop.Groups[1].Value.StartsWith("soft", StringComparison.Ordinal) ? int.Parse(drop.Groups[2].Value) : 0);
+            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), save["soft"]);
+            Assert.False(save.TryGetValue("case_basic", out var cases) && cases != "0", "the case was not spent");
+            if (coins == 40) Assert.Equal("1", save[drop.Groups[1].Value]);
+
+            var second = Run(data, "", "", 200);
+            Assert.True(second.ExitCode == 0, second.Output);
+            Assert.Contains("<CurrencySystemSingltone> [Start] soft = " + coins, second.Output);
+            Assert.Equal(save.OrderBy(r => r.Key).Where(r => r.Key != "energy"), Save(data).OrderBy(r => r.Key).Where(r => r.Key != "energy"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static DesktopRun Run(string data, string script, string shots, int frames)
+    {
+        var env = PlayerViewTests.Env(1280, 720, script, shots, frames);
+        env["VORN_DATA_DIR"] = data;
+        return DesktopRun.Start(env, TimeSpan.FromSeconds(150), ["--offline"]);
+    }
+
+    private static Dictionary<string, string> Save(string data)
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        var text = prefs.RootElement.GetProperty("SavingStorage").GetProperty("value").GetString()!;
+        using var save = JsonDocument.Parse(text);
+        return save.RootElement.GetProperty("saves").EnumerateArray()
+            .ToDictionary(s => s.GetProperty("id").GetString()!, s => s.GetProperty("info").GetString()!);
+    }
+}
