@@ -60,6 +60,8 @@ public static class GameServices
         Leaderboards.lb_Main.ResetForTests();
         SocialSystem.SocialApiMain.ResetForTests();
         CharacterModule.MovementServices.ResetForTests();
+        ShootingSystem.ss_Main.ResetForTests();
+        ShootingSystem.ss_Controller.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
         Gameplay.GameplayManager.ResetForTests();
         Gameplay.RespawnManager.ResetForTests();
