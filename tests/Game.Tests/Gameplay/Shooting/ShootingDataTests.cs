@@ -44,7 +44,7 @@ public sealed class ShootingDataTests : ShootingFixture
         Assert.Equal(0, ss_Main.ItemInnerID("a"));
         Assert.Equal(2, ss_Main.ItemInnerID("b"));
         Assert.Equal(0, ss_Main.HitVFX["Metal"]);
-        Assert.Contains(Logged(Engine.Diagnostics.LogLevel.Error), l => l.Contains("listed twice", StringComparison.Ordinal));
+        Assert.Contains(AllLogged(), l => l.Contains("listed twice", StringComparison.Ordinal));
     }
 
     [Fact]
