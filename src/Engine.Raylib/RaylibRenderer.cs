@@ -95,6 +95,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         SetFrameUniforms(position);
         foreach (var r in RenderWorld.VisibleRenderers(cam)) DrawRenderer(r);
         DrawParticles(cam, view);
+        DrawSpriteLines(cam);
         Rl.EndMode3D();
     }
 
