@@ -62,6 +62,8 @@ public static class GameServices
         CharacterModule.MovementServices.ResetForTests();
         ShootingSystem.ss_Main.ResetForTests();
         ShootingSystem.ss_Controller.ResetForTests();
+        ShootingSystem.Behaviors.ss_SpriteLineStorage.ResetForTests();
+        VFXSpawner.vfx_Main.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
         Gameplay.GameplayManager.ResetForTests();
         Gameplay.RespawnManager.ResetForTests();
