@@ -64,6 +64,7 @@ public static class GameServices
         ShootingSystem.ss_Controller.ResetForTests();
         ShootingSystem.Behaviors.ss_SpriteLineStorage.ResetForTests();
         VFXSpawner.vfx_Main.ResetForTests();
+        MMOItems.immo_Main.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
         Gameplay.GameplayManager.ResetForTests();
         Gameplay.RespawnManager.ResetForTests();
