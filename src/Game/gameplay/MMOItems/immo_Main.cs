@@ -4,7 +4,7 @@ using Engine.Objects;
 using GlobalEventSystem;
 using MMOItems.Scriptables;
 using MultiplierSystem;
-using ResourcesPreloader;
+using Game;
 
 namespace MMOItems;
 
@@ -15,24 +15,19 @@ public static class immo_Main
 
     public static immo_Parameters? Parameters { get; private set; }
     public static readonly Dictionary<string, immo_Parameters.ItemClass> Items = new(StringComparer.Ordinal);
-    private static bool loading;
 
     public static void Init()
     {
-        if (Parameters is not null || loading) return;
-        loading = true;
-        rp_Main.LoadAsync<immo_Parameters>(ParametersPath, asset =>
+        if (Parameters is not null) return;
+        var asset = GameAssets.Load<immo_Parameters>(ParametersPath);
+        if (asset is null) return;
+        Parameters = asset;
+        foreach (var item in asset.Items)
         {
-            loading = false;
-            if (Parameters is not null) return;
-            Parameters = asset;
-            foreach (var item in asset.Items)
-            {
-                // A repeated name is reported and skipped; the other items still spawn.
-                if (!Items.TryAdd(item.Name, item)) Debugger.Error("<immo_Main> [Init] Item " + item.Name + " is listed twice; the first one is used");
-            }
-            ges_Main.AddListener(asset.SpawnEvent, Listener);
-        });
+            // A repeated name is reported and skipped; the other items still spawn.
+            if (!Items.TryAdd(item.Name, item)) Debugger.Error("<immo_Main> [Init] Item " + item.Name + " is listed twice; the first one is used");
+        }
+        ges_Main.AddListener(asset.SpawnEvent, Listener);
     }
 
     public static void Listener(object[] o, string k)
@@ -96,7 +91,6 @@ public static class immo_Main
     public static void ResetForTests()
     {
         Parameters = null;
-        loading = false;
         Items.Clear();
     }
 }

@@ -31,6 +31,8 @@ public abstract class ShootingFixture : GameTest
         Params = new ss_Parameters { ShootTargetLayers = 1 << TargetLayer };
         Params.HitVFX.Add(new ss_Parameters.HitVFXClass { Material = "Metal", Event = "Spark" });
         AddAsset(ss_Main.ParametersPath, Params);
+        // Templates arrive at once, as cached ones do.
+        ResourcesPreloader.rp_Main.AsyncLoader = (path, done) => done(Game.GameAssets.Load<EngineObject>(path));
         foreach (var key in OutboundKeys.Concat(DirectKeys))
             ges_Main.AddListener(key, (o, k) => Raised.Add((k, o)));
         var eye = new GameObject("eye");
