@@ -3,7 +3,7 @@ using Engine.Objects;
 namespace MMOItems.Scriptables;
 
 /// <summary>The items a hand item may put into the map for everybody in the room.</summary>
-public class immo_Parameters
+public class immo_Parameters : Engine.Assets.DataAsset
 {
     public enum ItemsTypes { Normal = 0, Throwable = 1 }
 

@@ -5,7 +5,7 @@ using Engine.Assets;
 namespace ShootingSystem.Scriptables;
 
 /// <summary>Every hand item the shooting system knows, with its shooting data, and the hit effects by physics material.</summary>
-public class ss_Parameters
+public class ss_Parameters : DataAsset
 {
     public enum Types { Weapon = 0, Meele = 1, Throwable = 2, Area = 3 }
 
