@@ -19,6 +19,8 @@ static class Shooting
 
     public static FrameResult Measure(bool firing)
     {
+        // The game's process-wide services start afresh, so one run's listeners don't reach the next.
+        Game.GameServices.ResetForTests();
         EngineRuntime.Reset();
         MainThread.Claim();
         SceneManager.UseSource(new ContentSceneSource());
