@@ -65,6 +65,7 @@ public static class GameServices
         ShootingSystem.Behaviors.ss_SpriteLineStorage.ResetForTests();
         VFXSpawner.vfx_Main.ResetForTests();
         MMOItems.immo_Main.ResetForTests();
+        ShootingSystem.UI.ss_TouchButton.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
         Gameplay.GameplayManager.ResetForTests();
         Gameplay.RespawnManager.ResetForTests();

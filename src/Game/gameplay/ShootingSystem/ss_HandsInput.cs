@@ -1,5 +1,6 @@
 using Engine.InputSystem;
 using Engine.Objects;
+using ShootingSystem.UI;
 
 namespace ShootingSystem;
 
@@ -36,12 +37,12 @@ public class ss_HandsInput : Behaviour
     {
         if (Controller is not { IsLocal: true }) return;
         var trigger = Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerPull;
-        held = (Input.CursorLocked && Input.GetMouseButton(MouseButton.Left)) || trigger;
-        reload |= Input.GetKeyDown(Key.R) || Input.GetGamepadButtonDown(GamepadButton.West);
-        throwing |= Input.GetKeyDown(Key.G) || Input.GetGamepadButtonDown(GamepadButton.DpadUp);
+        held = (Input.CursorLocked && Input.GetMouseButton(MouseButton.Left)) || trigger || ss_TouchButton.Held(ss_TouchButton.Actions.Fire);
+        reload |= Input.GetKeyDown(Key.R) || Input.GetGamepadButtonDown(GamepadButton.West) || ss_TouchButton.TakePress(ss_TouchButton.Actions.Reload);
+        throwing |= Input.GetKeyDown(Key.G) || Input.GetGamepadButtonDown(GamepadButton.DpadUp) || ss_TouchButton.TakePress(ss_TouchButton.Actions.Throw);
         for (var i = 0; i < Math.Min(4, Slots.Count); i++)
             if (Input.GetKeyDown(Key.Alpha1 + i)) select = i;
-        var step = Input.GetGamepadButtonDown(GamepadButton.RightShoulder) ? 1 : Input.GetGamepadButtonDown(GamepadButton.LeftShoulder) ? -1 : 0;
+        var step = Input.GetGamepadButtonDown(GamepadButton.RightShoulder) || ss_TouchButton.TakePress(ss_TouchButton.Actions.Next) ? 1 : Input.GetGamepadButtonDown(GamepadButton.LeftShoulder) ? -1 : 0;
         var wheel = Input.MouseScrollDelta.Y;
         if (wheel != 0f) step = wheel < 0f ? 1 : -1;
         if (step != 0 && Slots.Count > 0) select = ((select >= 0 ? select : slot) + step + Slots.Count) % Slots.Count;
