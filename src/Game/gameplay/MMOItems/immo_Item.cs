@@ -24,8 +24,10 @@ public class immo_Item : Behaviour
     public int DestroyLayers;
     public List<immo_Parameters.DestroyEvent> DestroyEvents = [];
 
-    // A copy that is disabled and then destroyed goes away once, not twice.
+    // A copy that is disabled and then destroyed goes away once, not twice; a copy that the pool
+    // makes and puts away before it ever ran has not gone anywhere.
     private bool gone;
+    private bool lived;
     private bool removing;
 
     /// <summary>Whether this device owns the item: offline every item is.</summary>
@@ -54,6 +56,7 @@ public class immo_Item : Behaviour
 
     public void Step(float dt)
     {
+        lived = true;
         if (!Owned || !LimitedLifeTime || removing) return;
         lifeTimer -= dt;
         if (lifeTimer <= 0f) Remove();
@@ -86,8 +89,9 @@ public class immo_Item : Behaviour
 
     private void DestroyStep()
     {
-        if (gone) return;
+        if (gone || !lived) return;
         gone = true;
+        lived = false;
         if (Owned && Sender.Exists()) ges_Main.Call("ShootingEvent", [Sender, Transform.Position, sendID]);
         foreach (var e in DestroyEvents)
         {

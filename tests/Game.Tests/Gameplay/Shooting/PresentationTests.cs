@@ -282,6 +282,18 @@ public sealed class PresentationTests : ShootingFixture
     }
 
     [Fact]
+    public void A_copy_the_pool_makes_and_puts_away_before_it_ran_raises_no_destroy_events()
+    {
+        Items(1f);
+        var t = Game.GameAssets.Load<GameObject>("Items/Bolt")!;
+        t.GetComponent<immo_Item>()!.DestroyEvents = [new() { Name = "Spark", Types = [immo_Parameters.SendingsData.Position] }];
+        var copy = EngineObject.Instantiate(t);
+        copy.SetActive(true);
+        copy.SetActive(false);
+        Assert.Empty(Raised);
+    }
+
+    [Fact]
     public void An_unknown_item_is_not_spawned()
     {
         Items(1f);
