@@ -14,7 +14,8 @@ using Engine.Scenes;
 
 // The game logic's frame on the test course, headless (input, movement, cameras, state machines,
 // physics), with 1, 10, 100 and 1,000 characters, every one of them driven by the held keys; then
-// 10 characters on the course with 10x its colliders; then, when a display is there, the drawn
+// 10 characters on the course with 10x its colliders; then 10 characters firing the rifle at its
+// highest rate against the same frame without firing; then, when a display is there, the drawn
 // frame's allocation in steady play. Each figure is printed beside its floor from the same run.
 //   dotnet run -c Release --project bench/Game.Bench            (headless rows)
 //   xvfb-run -a dotnet run -c Release --project bench/Game.Bench  (and the drawn row)
@@ -50,6 +51,10 @@ var hundred = rows.First(r => r.Characters == 100).R;
 var thousand = rows.First(r => r.Characters == 1000).R;
 Print("100 -> 1,000 characters / x10", thousand, hundred.MicrosPerFrame * 10, $"{hundred.MicrosPerFrame * 10:F0} us");
 Print("10 chars, 10x colliders / 1x", dense, ten.MicrosPerFrame, $"{ten.MicrosPerFrame:F0} us");
+Shooting.Measure(firing: true);
+var quiet = Shooting.Measure(firing: false);
+var firing = Shooting.Measure(firing: true);
+Print("10 chars firing the rifle / none", firing, quiet.MicrosPerFrame, $"{quiet.MicrosPerFrame:F0} us");
 
 if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
 {

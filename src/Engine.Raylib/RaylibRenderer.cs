@@ -105,6 +105,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         RenderWorld.CollectVisible(cam, frameRenderers);
         foreach (var r in frameRenderers) DrawRenderer(r);
         if (QualitySettings.Current.Effects) DrawParticles(cam, view);
+        DrawSpriteLines(cam);
         Rl.EndMode3D();
     }
 

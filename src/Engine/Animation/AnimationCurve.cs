@@ -9,7 +9,9 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// </summary>
 public sealed class AnimationCurve
 {
-    private readonly List<Keyframe> keys = [];
+    // Written and read by the content format, so data assets can hold curves.
+    [Engine.Content.SerializeField]
+    private List<Keyframe> keys = [];
 
     public AnimationCurve() { }
 

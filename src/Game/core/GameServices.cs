@@ -60,6 +60,12 @@ public static class GameServices
         Leaderboards.lb_Main.ResetForTests();
         SocialSystem.SocialApiMain.ResetForTests();
         CharacterModule.MovementServices.ResetForTests();
+        ShootingSystem.ss_Main.ResetForTests();
+        ShootingSystem.ss_Controller.ResetForTests();
+        ShootingSystem.Behaviors.ss_SpriteLineStorage.ResetForTests();
+        VFXSpawner.vfx_Main.ResetForTests();
+        MMOItems.immo_Main.ResetForTests();
+        ShootingSystem.UI.ss_TouchButton.ResetForTests();
         MultiplierSystem.MultiplierMainManager.ResetForTests();
         Gameplay.GameplayManager.ResetForTests();
         Gameplay.RespawnManager.ResetForTests();

@@ -1,0 +1,145 @@
+using Engine.Objects;
+using GlobalEventSystem;
+using Realtime;
+using Realtime.Client;
+using Realtime.Protocol;
+using Realtime.Server;
+using Realtime.Transport;
+using ShootingSystem;
+using ShootingSystem.Network;
+
+namespace GameTests.Gameplay.Shooting;
+
+/// <summary>Shots and item changes between two clients of a room over the in-memory transport.</summary>
+public sealed class ShotsSyncTests : ShootingFixture
+{
+    private const int ViewId = 9;
+    private readonly ManualClock clock = new();
+    private readonly RoomServer server;
+    private readonly Copy owner;
+    private readonly Copy other;
+    private double now;
+
+    private sealed record Copy(RealtimeClient Client, NetworkView View, ss_Controller Controller, ss_ShotsSync Sync)
+    {
+        public int Actor => Client.LocalPlayer.ActorNumber;
+    }
+
+    public ShotsSyncTests()
+    {
+        Params.Items.Add(Weapon("rifle", d => { d.FireRate = 0.1f; d.Events = [new() { name = "Spark", LocalOnly = false }]; }));
+        Params.Items.Add(Weapon("pistol", d => d.FireRate = 0.3f));
+        var network = new InMemoryNetwork(clock);
+        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0 }, network.CreateServerTransport(), clock);
+        server.Start(0, background: false);
+        owner = Join(network, "owner", create: true);
+        other = Join(network, "other", create: false);
+        owner.View.OwnerActorNr = other.View.OwnerActorNr = owner.Actor;
+        owner.Controller.SetItLocal();
+        foreach (var c in new[] { owner, other }) c.Controller.ItemChanged("rifle");
+        Raised.Clear();
+    }
+
+    public override void Dispose()
+    {
+        server.Stop();
+        base.Dispose();
+    }
+
+    private Copy Join(InMemoryNetwork network, string nick, bool create)
+    {
+        var client = new RealtimeClient(() => network.CreateClientTransport(), clock);
+        client.LocalPlayer.NickName = nick;
+        Assert.True(client.Connect("memory", "vorn", "1.0"));
+        Pump(() => client.IsConnectedAndReady, client);
+        Assert.True(create ? client.CreateRoom("room_1", new RoomOptions { MaxPlayers = 10 }) : client.JoinRoom("room_1"));
+        Pump(() => client.InRoom, client);
+        var c = Character("character " + nick, local: false);
+        var sync = c.GameObject.AddComponent<ss_ShotsSync>();
+        sync.Clock = () => now;
+        var view = new NetworkView { ViewID = ViewId };
+        view.RpcTargets.Add(sync);
+        client.RegisterSceneView(view);
+        Host.RunFrames(1);
+        return new Copy(client, view, c, sync);
+    }
+
+    private void Pump(Func<bool>? until = null, params RealtimeClient[] extra)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            server.Update();
+            foreach (var c in extra) c.Service();
+            owner?.Client.Service();
+            other?.Client.Service();
+            clock.Advance(0.01);
+            if (until is not null && until()) return;
+        }
+    }
+
+    private int Replays(Copy at) => Raised.Count(r => r.Key == "ShootingEvent" && ReferenceEquals(r.Payload[0], at.Controller.RootTransform));
+
+    [Fact]
+    public void A_hostile_peers_shots_and_item_changes_are_refused_and_the_owners_are_replayed()
+    {
+        other.View.RPC(ss_ShotsSync.ShootMethod, RpcTarget.Others, "rifle");
+        other.View.RPC(ss_ShotsSync.ItemMethod, RpcTarget.Others, "pistol");
+        Pump();
+        Assert.Equal(0, Replays(owner));
+        Assert.Equal("rifle", owner.Controller.ItemGlobalID);
+        Assert.Contains(AllLogged(), l => l.Contains("does not own the character", StringComparison.Ordinal));
+
+        owner.View.RPC(ss_ShotsSync.ShootMethod, RpcTarget.Others, "rifle");
+        Pump();
+        Assert.Equal(1, Replays(other));
+        Assert.Contains("Spark", Keys);
+    }
+
+    [Fact]
+    public void A_shot_of_an_item_the_shooter_does_not_hold_or_of_no_item_is_refused()
+    {
+        owner.View.RPC(ss_ShotsSync.ShootMethod, RpcTarget.Others, "pistol");
+        owner.View.RPC(ss_ShotsSync.ItemMethod, RpcTarget.Others, "../../secret");
+        Pump();
+        Assert.Equal(0, Replays(other));
+        Assert.Equal("rifle", other.Controller.ItemGlobalID);
+
+        owner.View.RPC(ss_ShotsSync.ItemMethod, RpcTarget.Others, "pistol");
+        owner.View.RPC(ss_ShotsSync.ShootMethod, RpcTarget.Others, "pistol");
+        Pump();
+        Assert.Equal("pistol", other.Controller.ItemGlobalID);
+        Assert.Equal(1, Replays(other));
+    }
+
+    [Fact]
+    public void Shots_faster_than_the_item_fires_are_dropped_after_a_short_burst()
+    {
+        for (var i = 0; i < 10; i++) Assert.Equal(i < 3, other.Sync.ReceiveShot("rifle", owner.Actor, other.View));
+        now += 0.1;
+        Assert.True(other.Sync.ReceiveShot("rifle", owner.Actor, other.View));
+        Assert.False(other.Sync.ReceiveShot("rifle", owner.Actor, other.View));
+        // A steady stream at the fire rate always passes.
+        for (var i = 0; i < 20; i++)
+        {
+            now += 0.1;
+            Assert.True(other.Sync.ReceiveShot("rifle", owner.Actor, other.View));
+        }
+    }
+
+    [Fact]
+    public void A_local_shot_is_sent_to_the_room_and_replayed_on_the_other_copy()
+    {
+        MultiplierSystem.MultiplierMainManager.Session = new Room(this);
+        owner.Controller.LocalShootStarter(owner.Controller);
+        Pump();
+        Assert.Equal(1, Replays(other));
+    }
+
+    private sealed class Room(ShotsSyncTests t) : MultiplierSystem.IRoomSession
+    {
+        public bool IsInRoom => true;
+        public bool IsMaster => t.owner.Client.IsMasterClient;
+        public MultiplierSystem.RoomType CurrentMode => MultiplierSystem.RoomType.standardMP;
+        public NetworkView? FindView(Transform target) => target == t.owner.Controller.RootTransform ? t.owner.View : target == t.other.Controller.RootTransform ? t.other.View : null;
+    }
+}
