@@ -5,7 +5,7 @@ using Engine.Scenes;
 namespace MapsSystem;
 
 /// <summary>Map launching and scene order: "MapLoading", then the map's own scene alone with "Main" added on top.</summary>
-public static class MapsManager
+public static partial class MapsManager
 {
     public const string LoadingScene = "MapLoading";
     public const string GameplayScene = "Main";

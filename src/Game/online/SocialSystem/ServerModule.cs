@@ -4,7 +4,7 @@ namespace SocialSystem;
 /// The one social module: games-services sign-in with best times on the game's own boards. Until a
 /// sign-in completes it answers with the guest profile.
 /// </summary>
-public class ServerModule : ISocialModule
+public partial class ServerModule : ISocialModule
 {
     /// <summary>The signed-in player's games-services record; none until a sign-in completes.</summary>
     public GamesAccount? Account;

@@ -1,0 +1,51 @@
+using Engine.Objects;
+using Engine.UI;
+using MapsSystem;
+
+/// <summary>
+/// The results panel: scores the run through the map service once per run, shows the rewards and
+/// the run, best and world-record times, and reports the finish to analytics.
+/// </summary>
+public class RewardsCalculator : Behaviour
+{
+    public const string NoRecord = "-.-";
+
+    public Text? currentProgressTime;
+    public Text? bestProgressTime;
+    public Text? worldRecordProgressTime;
+    public Text? parTime;
+    public UI.Messages.RewardsDisplay? rewardsDisplay;
+
+    /// <summary>The last finish, for the panel and tests; none until a finish.</summary>
+    public MapsManager.MapFinishInfo? lastFinish;
+
+    private bool calculated;
+
+    /// <summary>Bound to the finish; a finish gate touched again in the same run grants nothing more.</summary>
+    public void CalculateRewards()
+    {
+        if (!IsActiveAndEnabled || calculated) return;
+        calculated = true;
+        var map = MapsManager.LastMapName;
+        var time = Gameplay.GameplayManager.GameProgressTime;
+        var finish = lastFinish = MapsManager.CalculateMapFinish(map, time);
+        rewardsDisplay?.UpdateDisplay(finish.rewards);
+        if (currentProgressTime is not null) currentProgressTime.Value = MapsManager.MapBestTimeFormated(time);
+        if (bestProgressTime is not null) bestProgressTime.Value = MapsManager.MapBestTimeFormated(MapsManager.GetMapBestTime(map));
+        if (parTime is not null)
+            parTime.Value = MapsList.GetMap(map) is { parTime: > 0 } info ? MapsManager.MapBestTimeFormated(info.parTime) : NoRecord;
+        if (worldRecordProgressTime is not null) worldRecordProgressTime.Value = NoRecord;
+        var target = worldRecordProgressTime;
+        MapsManager.TryGetMapWorldRecord(map, (info, _) =>
+        {
+            if (target is not null && target.Exists()) target.Value = info?.ToString() ?? NoRecord;
+        });
+        AppMetricaStratum.am_Stratum.Event("Maps", "Finish", map);
+    }
+
+    /// <summary>A new run may finish again.</summary>
+    public void Restart() => calculated = false;
+
+    /// <summary>The next map of the catalogue after the one just finished.</summary>
+    public void LoadNext() => MapsManager.LoadNext();
+}
