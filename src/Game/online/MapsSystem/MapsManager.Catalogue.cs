@@ -23,7 +23,7 @@ public static partial class MapsManager
     public static float GetMapBestTime(string id) => SocialApiMain.GetLocalUserScore(id) is { } s ? s.score / 1000f : 0f;
 
     /// <summary>12.3 gives "12.30 s".</summary>
-    public static string MapBestTimeFormated(float seconds) => seconds.ToString("F", CultureInfo.CurrentCulture) + " s";
+    public static string MapBestTimeFormated(float seconds) => seconds.ToString("F2", CultureInfo.CurrentCulture) + " s";
 
     public static bool MapComleted(string id) => GetMapBestTime(id) > 0;
 

@@ -18,6 +18,7 @@ public partial class ServerModule
             if (value && !_synchronizating)
             {
                 _synchronizating = true;
+                if (OfflineSkip("SyncScores")) return;
                 lb_Main.GetAllBoardsValue(reply => SyncScores(reply as List<lb_GetAllBoardClass.UserBoardValue>));
                 return;
             }
@@ -28,6 +29,7 @@ public partial class ServerModule
     public override void ReportScore(string boardID, long value, SocialSystemDeleagte? result)
     {
         base.ReportScore(boardID, value, result);
+        if (OfflineSkip("ReportScore")) return;
         if (GenerateKey(boardID) is { } key) lb_Main.SendScore(key, value, null);
     }
 
@@ -39,9 +41,17 @@ public partial class ServerModule
 
     public override void GetLeaderboardValues(string boardID, int page, SocialSystemDeleagte? result, bool forLocalUser)
     {
-        if (GenerateKey(boardID) is not { } key) return;
+        if (OfflineSkip("GetLeaderboardValues") || GenerateKey(boardID) is not { } key) return;
         if (forLocalUser) lb_Main.GetUserScore(key, reply => result?.Invoke(reply, null));
         else lb_Main.GetBoard(key, page, reply => result?.Invoke(reply, null));
+    }
+
+    /// <summary>A game started without a backend keeps its bests on the device only.</summary>
+    private static bool OfflineSkip(string operation)
+    {
+        if (!HttpNetworking.hnet_Main.Offline) return false;
+        Debugger.Log("<ServerModule> [" + operation + "] Offline: the boards are not asked");
+        return true;
     }
 
     /// <summary>
