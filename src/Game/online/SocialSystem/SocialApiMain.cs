@@ -25,7 +25,7 @@ public static class SocialApiMain
         Module.Activate(result);
     }
 
-    /// <summary>Does nothing: the player stays signed in.</summary>
+    /// <summary>Signs out on this install; the boards and saves go on under the guest profile.</summary>
     public static void DeAuthorization(SocialSystemDeleagte? result) => Module.DeAuthorization(result);
 
     /// <summary>Stores the value on the device at once and queues it for the backend board; <paramref name="result"/> is never called.</summary>
@@ -43,5 +43,6 @@ public static class SocialApiMain
     {
         currentModule = null;
         SocialDataBase.ResetForTests();
+        ServerModule.ClientFactory = ServerModule.DefaultClient;
     }
 }
