@@ -47,7 +47,7 @@ public class SignInTests : GameTest
     public void Signing_out_falls_back_to_the_guest_and_signing_in_again_is_the_same_player()
     {
         Activate();
-        SocialApiMain.DeAuthorization(null);
+        SocialApiMain.SignOut(null);
         Assert.False(SocialApiMain.Authenticated);
         Assert.Equal("", SocialApiMain.GetLocalUserInfo().id);
         // A restart after signing out does not sign in by itself: the silent attempt fails, the button's sign-in ends the sign-out.

@@ -43,8 +43,11 @@ public partial class ServerModule : ISocialModule
         SilentSignIn(result);
     }
 
+    /// <summary>Does nothing: the player stays signed in (the settings' sign-out is <see cref="SignOut"/>).</summary>
+    public new void DeAuthorization(SocialSystemDeleagte? result) { }
+
     /// <summary>Signs out on this install: the guest profile answers until the next sign-in.</summary>
-    public new void DeAuthorization(SocialSystemDeleagte? result)
+    public void SignOut(SocialSystemDeleagte? result)
     {
         (client ??= ClientFactory()).SignOut();
         Account = null;

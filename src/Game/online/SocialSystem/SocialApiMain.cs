@@ -25,8 +25,11 @@ public static class SocialApiMain
         Module.Activate(result);
     }
 
-    /// <summary>Signs out on this install; the boards and saves go on under the guest profile.</summary>
+    /// <summary>Does nothing: the player stays signed in.</summary>
     public static void DeAuthorization(SocialSystemDeleagte? result) => Module.DeAuthorization(result);
+
+    /// <summary>The settings' sign-out: the boards and saves go on under the guest profile until the next sign-in.</summary>
+    public static void SignOut(SocialSystemDeleagte? result) => Module.SignOut(result);
 
     /// <summary>Stores the value on the device at once and queues it for the backend board; <paramref name="result"/> is never called.</summary>
     public static void ReportScore(string boardID, long value, SocialSystemDeleagte? result) => Module.ReportScore(boardID, value, result);
