@@ -30,7 +30,8 @@ public class RewardsCalculator : Behaviour
         var time = Gameplay.GameplayManager.GameProgressTime;
         var finish = lastFinish = MapsManager.CalculateMapFinish(map, time);
         rewardsDisplay?.UpdateDisplay(finish.rewards);
-        if (currentProgressTime is not null) currentProgressTime.Value = MapsManager.MapBestTimeFormated(time);
+        // The run as the board records it (whole milliseconds), so a new best reads the same on every line.
+        if (currentProgressTime is not null) currentProgressTime.Value = MapsManager.MapBestTimeFormated((long)(float)(time * 1000f) / 1000f);
         if (bestProgressTime is not null) bestProgressTime.Value = MapsManager.MapBestTimeFormated(MapsManager.GetMapBestTime(map));
         if (parTime is not null)
             parTime.Value = MapsList.GetMap(map) is { parTime: > 0 } info ? MapsManager.MapBestTimeFormated(info.parTime) : NoRecord;
@@ -45,6 +46,9 @@ public class RewardsCalculator : Behaviour
 
     /// <summary>A new run may finish again.</summary>
     public void Restart() => calculated = false;
+
+    /// <summary>The board of the map just finished.</summary>
+    public void ShowBoard() => SocialSystem.LBDisplay.ShowLeaderboard(MapsManager.LastMapName);
 
     /// <summary>The next map of the catalogue after the one just finished.</summary>
     public void LoadNext() => MapsManager.LoadNext();
