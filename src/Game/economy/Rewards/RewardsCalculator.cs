@@ -15,6 +15,7 @@ public class RewardsCalculator : Behaviour
     public Text? worldRecordProgressTime;
     public Text? parTime;
     public UI.Messages.RewardsDisplay? rewardsDisplay;
+    public Text? rankText;
 
     /// <summary>The last finish, for the panel and tests; none until a finish.</summary>
     public MapsManager.MapFinishInfo? lastFinish;
@@ -41,7 +42,19 @@ public class RewardsCalculator : Behaviour
         {
             if (target is not null && target.Exists()) target.Value = info?.ToString() ?? NoRecord;
         });
+        if (rankText is not null) rankText.Value = RankLine();
         AppMetricaStratum.am_Stratum.Event("Maps", "Finish", map);
+    }
+
+    /// <summary>"Rank 2 Runner · 30 / 200 XP"; the top rank shows its experience alone.</summary>
+    public static string RankLine()
+    {
+        var rank = RankAndExperience.RankSystemMain.CalculateRank(RankAndExperience.RankSystemMain.CurrentExperience);
+        var name = RankAndExperience.RankSystemMain.RankInfo(rank)?.displayName ?? "";
+        var next = RankAndExperience.RankSystemMain.NextRankExperience(rank);
+        var local = RankAndExperience.RankSystemMain.LocalExperience;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Format(ci, "Rank {0} {1} · {2}", rank + 1, name, next > 0 ? string.Format(ci, "{0} / {1} XP", local, next) : string.Format(ci, "{0} XP", local)).Replace("  ", " ", StringComparison.Ordinal);
     }
 
     /// <summary>A new run may finish again.</summary>
