@@ -15,12 +15,18 @@ namespace BackendBench;
 
 /// <summary>
 /// One request at a time over loopback, as the game's client sends them: the backend's SendUserInfo
-/// (a save of 100 records) and GetLeaderboard (page 1 of a 200-player board), against a bare
-/// minimal-API endpoint that takes the same multipart body and answers "ok".
+/// (saves of 10, 100 and 1,000 records) and GetLeaderboard (page 1 of a 200-player board), each
+/// against its floor: a bare minimal-API endpoint given the same body, reading the same multipart
+/// form and answering with as many bytes as the backend does.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BackendRequests
 {
+    [Params(10, 100, 1000)]
+    public int Records;
+
     private const string Boundary = "bench-boundary";
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-backend-bench", Guid.NewGuid().ToString("N"));
     private BackendHost _backend = null!;
@@ -29,6 +35,8 @@ public class BackendRequests
     private HttpClient _http = null!;
     private byte[] _saveBody = [];
     private byte[] _boardBody = [];
+    private string _saveReplyUrl = "";
+    private string _boardReplyUrl = "";
 
     [GlobalSetup]
     public async Task Setup()
@@ -47,7 +55,7 @@ public class BackendRequests
         _bareUrl = _bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/bare";
         _http = new HttpClient(new SocketsHttpHandler { UseCookies = false });
 
-        var records = string.Join(",", Enumerable.Range(0, 100).Select(i => $"{{\"id\":\"item_{i}\",\"info\":\"{i * 37}\",\"filters\":[\"owned\"]}}"));
+        var records = string.Join(",", Enumerable.Range(0, Records).Select(i => $"{{\"id\":\"item_{i}\",\"info\":\"{i * 37}\",\"filters\":[\"owned\"]}}"));
         _saveBody = Form(Identity("bench-saver") + ",\"Name\":\"Bench\",\"data\":" + Embed($"{{\"lastChange\":\"2026-05-01T10:20:30Z\",\"saves\":[{records}]}}") + "}");
         _boardBody = Form(Identity("bench-reader") + ",\"data\":" + Embed("{\"board\":\"map_1\",\"page\":1}") + "}");
         for (var i = 0; i < 200; i++)
@@ -55,6 +63,9 @@ public class BackendRequests
             var score = Form(Identity($"bench-{i}") + ",\"data\":" + Embed($"{{\"board\":\"map_1\",\"newValue\":{30000 + i * 17}.0}}") + "}");
             await Post(_backend.BaseUrl + RequestPaths.SetLeaderboardValue, score);
         }
+        // The floors answer with as many bytes as the backend's own replies.
+        _saveReplyUrl = _bareUrl + "?reply=" + await Post(_backend.BaseUrl + RequestPaths.SendUserInfo, _saveBody);
+        _boardReplyUrl = _bareUrl + "?reply=" + await Post(_backend.BaseUrl + RequestPaths.GetLeaderboard, _boardBody);
     }
 
     [GlobalCleanup]
@@ -67,13 +78,16 @@ public class BackendRequests
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
-    public Task<int> BareEndpoint() => Post(_bareUrl, _saveBody);
+    [Benchmark(Baseline = true), BenchmarkCategory("save")]
+    public Task<int> BareSave() => Post(_saveReplyUrl, _saveBody);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("save")]
     public Task<int> SendUserInfo() => Post(_backend.BaseUrl + RequestPaths.SendUserInfo, _saveBody);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("board")]
+    public Task<int> BareBoard() => Post(_boardReplyUrl, _boardBody);
+
+    [Benchmark, BenchmarkCategory("board")]
     public Task<int> GetLeaderboard() => Post(_backend.BaseUrl + RequestPaths.GetLeaderboard, _boardBody);
 
     private async Task<int> Post(string url, byte[] body)
@@ -94,11 +108,17 @@ public class BackendRequests
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
         app.UseRouting();
+        var replies = new System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>();
         app.MapPost("/bare", async context =>
         {
-            // Reads the body like the backend does, so the difference is the backend's own work.
-            await context.Request.Body.CopyToAsync(Stream.Null);
-            await context.Response.WriteAsync("ok");
+            // Reads the form like the backend does, so the difference is the backend's own work.
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            if (!form.TryGetValue("s", out var field) || field.Count != 1)
+                throw new InvalidOperationException("no field");
+            var size = int.TryParse(context.Request.Query["reply"], out var n) ? n : 2;
+            var reply = replies.GetOrAdd(size, static k => Enumerable.Repeat((byte)'x', k).ToArray());
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.Body.WriteAsync(reply);
         });
         await app.StartAsync();
         return app;

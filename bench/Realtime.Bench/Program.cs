@@ -7,43 +7,68 @@ using Realtime.Client;
 using Realtime.Protocol;
 using Realtime.Server;
 
-// Relay benchmark: 10 rooms of 10 players, each player streaming a transform pair at 10 per second and
-// sending 2 RPCs per second to the others; the same traffic through a bare LiteNetLib relay as the baseline.
-// The server runs in a child process so that its CPU time is measured alone.
-//   dotnet run -c Release --project bench/Realtime.Bench [seconds]
+// Relay benchmark: rooms of 10 players, each player streaming a transform pair at 10 per second and
+// sending 2 RPCs per second to the others; the same traffic (same message sizes, same schedule) through
+// a bare LiteNetLib relay as the floor. The server runs in a child process so that its CPU time is
+// measured alone, less what it burns idle before anyone connects.
+//   dotnet run -c Release --project bench/Realtime.Bench [seconds] [player counts, e.g. 10,100,500]
 if (args.Length >= 2 && args[0] == "serve")
     return Serve(args[1]);
 
 double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
-var bare = Bench.Run("bare", seconds);
-var room = Bench.Run("realtime", seconds);
+var results = new List<(Result Bare, Result Room)>();
+var counts = args.Length > 1 ? args[1].Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)) : [10, 100, 500];
+foreach (var players in counts)
+{
+    var room = Bench.Run("realtime", seconds, players, default);
+    var bare = Bench.Run("bare", seconds, players, (room.StateBytes, room.RpcBytes));
+    results.Add((bare, room));
+}
 Console.WriteLine();
-Console.WriteLine($"{"",-10} {"msg/s in",10} {"msg/s out",10} {"cpu %",7} {"out msg/s/core",15} {"rpc p50 ms",10} {"rpc p99 ms",10} {"B/player/s up",14} {"down",8}");
-foreach (var r in new[] { bare, room })
-    Console.WriteLine($"{r.Mode,-10} {r.InPerSecond,10:F0} {r.OutPerSecond,10:F0} {r.CpuShare * 100,7:F1} {r.OutPerCoreSecond,15:F0} {r.P50 * 1000,10:F2} {r.P99 * 1000,10:F2} {r.UpPerPlayer,14:F0} {r.DownPerPlayer,8:F0}");
-Console.WriteLine($"added latency p50 {(room.P50 - bare.P50) * 1000:F2} ms, p99 {(room.P99 - bare.P99) * 1000:F2} ms; relay cost {bare.OutPerCoreSecond / room.OutPerCoreSecond:F2}x the bare relay per message");
+Console.WriteLine($"{"",-18} {"msg/s in",9} {"msg/s out",10} {"cpu %",6} {"idle %",6} {"out msg/core-s",15} {"msg/dgram",9} {"rpc p50 ms",10} {"rpc p99 ms",10} {"B/player/s up",14} {"down",7}");
+foreach (var (bare, room) in results)
+{
+    foreach (var r in new[] { bare, room })
+        Console.WriteLine($"{r.Mode + " " + r.Players,-18} {r.InPerSecond,9:F0} {r.OutPerSecond,10:F0} {r.CpuShare * 100,6:F1} {r.IdleShare * 100,6:F1} {r.OutPerCoreSecond,15:F0} {r.OutPerDatagram,9:F2} {r.P50 * 1000,10:F2} {r.P99 * 1000,10:F2} {r.UpPerPlayer,14:F0} {r.DownPerPlayer,7:F0}");
+}
+Console.WriteLine();
+Console.WriteLine($"{"figure",-36} {"room",10} {"floor",10} {"ratio",7}");
+foreach (var (bare, room) in results)
+{
+    // Below a fifth of the share above idle the difference is the idle loop's noise, not the relay.
+    if (room.CpuShare - room.IdleShare < room.CpuShare / 5 || bare.CpuShare - bare.IdleShare < bare.CpuShare / 5)
+        Console.WriteLine($"{$"relay cost per message, {room.Players} players",-36} {"idle-bound",10} {"idle-bound",10} {"-",7}");
+    else
+        Console.WriteLine($"{$"relay cost per message, {room.Players} players",-36} {1e6 / room.OutPerCoreSecond,8:F2}us {1e6 / bare.OutPerCoreSecond,8:F2}us {bare.OutPerCoreSecond / room.OutPerCoreSecond,7:F2}");
+}
+foreach (var (_, room) in results)
+    Console.WriteLine($"{$"upload per player, {room.Players} players",-36} {room.UpPerPlayer,7:F0}B/s {"1000B/s",10} {room.UpPerPlayer / 1000,7:F2}");
 return 0;
 
 static int Serve(string mode)
 {
-    Func<(long In, long Out, long BytesIn, long BytesOut)> counters;
+    Func<(long In, long Out, long BytesIn, long BytesOut, long Datagrams)> counters;
     Action stop;
     int port;
     if (mode == "realtime")
     {
         // Every bench player connects from loopback, so the limits per address are lifted.
-        var server = new RoomServer(new ServerOptions
+        var options = new ServerOptions
         {
             MessagesPerSecond = 1000,
             MessageBurst = 2000,
             MaxConnectionsPerAddress = int.MaxValue,
+            MaxRoomsPerAddress = int.MaxValue,
             MessagesPerSecondPerAddress = 1e9,
             MessageBurstPerAddress = 1e9,
             AllowedPrefabs = new HashSet<string> { "character" },
-        });
+        };
+        var transport = new Realtime.Transport.LiteNetServerTransport(options.BindAddress, maxConnections: options.MaxConnections,
+            maxConnectionsPerAddress: options.MaxConnectionsPerAddress, maxMessageBytes: options.MaxMessageBytes) { CountDatagrams = true };
+        var server = new RoomServer(options, transport, new Realtime.SystemClock());
         server.Start(0);
         port = server.Port;
-        counters = () => (server.MessagesIn, server.MessagesOut, server.BytesIn, server.BytesOut);
+        counters = () => (server.MessagesIn, server.MessagesOut, server.BytesIn, server.BytesOut, transport.DatagramsSent);
         stop = server.Stop;
     }
     else
@@ -54,6 +79,11 @@ static int Serve(string mode)
         stop = relay.Stop;
     }
     Console.WriteLine($"port {port}");
+    // Idle first: the loop's own cost with nobody connected, taken off the measured share.
+    var idle0 = Process.GetCurrentProcess().TotalProcessorTime;
+    var idleWall = Stopwatch.StartNew();
+    Thread.Sleep(1000);
+    Console.WriteLine($"idle {(Process.GetCurrentProcess().TotalProcessorTime - idle0).TotalSeconds / idleWall.Elapsed.TotalSeconds:R}");
     var lines = Console.ReadLine();
     var start = counters();
     var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -61,20 +91,23 @@ static int Serve(string mode)
     Console.ReadLine();
     var end = counters();
     var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-    Console.WriteLine($"stats {end.In - start.In} {end.Out - start.Out} {end.BytesIn - start.BytesIn} {end.BytesOut - start.BytesOut} {cpu.TotalSeconds:R} {wall.Elapsed.TotalSeconds:R}");
+    var datagrams = end.Datagrams - start.Datagrams;
+    Console.WriteLine($"stats {end.In - start.In} {end.Out - start.Out} {end.BytesIn - start.BytesIn} {end.BytesOut - start.BytesOut} {cpu.TotalSeconds:R} {wall.Elapsed.TotalSeconds:R} {datagrams}");
     stop();
     return lines is null ? 1 : 0;
 }
 
-sealed record Result(string Mode, double InPerSecond, double OutPerSecond, double CpuShare, double OutPerCoreSecond, double P50, double P99, double UpPerPlayer, double DownPerPlayer);
+sealed record Result(string Mode, int Players, double InPerSecond, double OutPerSecond, double CpuShare, double IdleShare, double OutPerCoreSecond,
+    double OutPerDatagram, double P50, double P99, double UpPerPlayer, double DownPerPlayer, int StateBytes, int RpcBytes);
 
 static class Bench
 {
-    public const int Rooms = 10, PlayersPerRoom = 10, Players = Rooms * PlayersPerRoom;
+    public const int PlayersPerRoom = 10;
     public const int SerializationRate = 10, RpcPerSecond = 2;
     public static readonly Stopwatch Clock = Stopwatch.StartNew();
 
-    public static Result Run(string mode, double seconds)
+    /// <summary>One server with <paramref name="count"/> players; the bare players send messages of <paramref name="sizes"/> (the room players' own, measured).</summary>
+    public static Result Run(string mode, double seconds, int count, (int State, int Rpc) sizes)
     {
         // Under "dotnet x.dll" the process is the host, which needs the assembly named first.
         string host = Environment.ProcessPath!;
@@ -90,9 +123,10 @@ static class Bench
         using var child = System.Diagnostics.Process.Start(psi)!;
         string portLine = child.StandardOutput.ReadLine()!;
         int port = int.Parse(portLine.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine($"{mode}: server on 127.0.0.1:{port}, {Players} players");
+        double idle = double.Parse(child.StandardOutput.ReadLine()!.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"{mode}: server on 127.0.0.1:{port}, {count} players");
 
-        var players = mode == "realtime" ? RealtimePlayers(port) : BarePlayers(port);
+        var players = mode == "realtime" ? RealtimePlayers(port, count) : BarePlayers(port, count, sizes);
         var latencies = new List<double>();
         void Drive(double duration, bool measure)
         {
@@ -102,12 +136,12 @@ static class Bench
             while (Clock.Elapsed.TotalSeconds < until)
             {
                 double now = Clock.Elapsed.TotalSeconds;
-                // RPCs spread evenly over the second: Players * RpcPerSecond of them.
+                // RPCs spread evenly over the second: count * RpcPerSecond of them.
                 while (now >= nextRpc)
                 {
                     players[next].SendRpc(now);
-                    next = (next + 1) % Players;
-                    nextRpc += 1.0 / (Players * RpcPerSecond);
+                    next = (next + 1) % count;
+                    nextRpc += 1.0 / (count * RpcPerSecond);
                 }
                 foreach (var p in players)
                     p.Pump(now, measure ? latencies : null);
@@ -127,33 +161,39 @@ static class Bench
 
         var f = stats.Split(' ').Skip(1).Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         double wall = f[5];
+        double busy = Math.Max(1e-9, f[4] - idle * wall);
         latencies.Sort();
-        return new Result(mode, f[0] / wall, f[1] / wall, f[4] / wall, f[1] / f[4],
+        // In messages: the states (10 per second per player) and the RPCs; their mean size stands for both.
+        int meanIn = f[0] > 0 ? (int)Math.Round(f[2] / f[0]) : 0;
+        return new Result(mode, count, f[0] / wall, f[1] / wall, f[4] / wall, idle, f[1] / busy,
+            f[6] > 0 ? f[1] / f[6] : double.NaN,
             latencies.Count > 0 ? latencies[latencies.Count / 2] : double.NaN,
             latencies.Count > 0 ? latencies[(int)(latencies.Count * 0.99)] : double.NaN,
-            f[2] / wall / Players, f[3] / wall / Players);
+            f[2] / wall / count, f[3] / wall / count, meanIn, meanIn);
     }
 
-    private static List<IBenchPlayer> RealtimePlayers(int port)
+    private static List<IBenchPlayer> RealtimePlayers(int port, int count)
     {
         var list = new List<IBenchPlayer>();
-        for (int room = 0; room < Rooms; room++)
+        for (int i = 0; i < count; i++)
         {
-            for (int i = 0; i < PlayersPerRoom; i++)
-            {
-                var p = new RealtimePlayer($"room_{room}", i == 0, port);
-                list.Add(p);
-                PumpUntil(list, () => p.Ready, "joining");
-            }
+            var p = new RealtimePlayer($"room_{i / PlayersPerRoom}", i % PlayersPerRoom == 0, port);
+            list.Add(p);
+            PumpUntil(list, () => p.Ready, "joining");
         }
         return list;
     }
 
-    private static List<IBenchPlayer> BarePlayers(int port)
+    private static List<IBenchPlayer> BarePlayers(int port, int count, (int State, int Rpc) sizes)
     {
         var list = new List<IBenchPlayer>();
-        for (int i = 0; i < Players; i++)
-            list.Add(new BarePlayer(port, i / PlayersPerRoom));
+        double start = Clock.Elapsed.TotalSeconds;
+        // Each player's stream starts at its own point of the interval, as the room players' do after
+        // joining one by one at uneven times; in step, a room's states would reach the relay together
+        // and share datagrams that the room players' never could.
+        var phases = new Random(14);
+        for (int i = 0; i < count; i++)
+            list.Add(new BarePlayer(port, i / PlayersPerRoom, sizes, start + phases.NextDouble() / SerializationRate));
         PumpUntil(list, () => list.All(p => p.Ready), "connecting");
         return list;
     }
@@ -296,13 +336,16 @@ sealed class BarePlayer : IBenchPlayer
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly NetPeer _peer;
-    private readonly byte[] _state = new byte[47];
-    private readonly byte[] _rpc = new byte[40];
+    private readonly byte[] _state;
+    private readonly byte[] _rpc;
     private double _nextTick;
     private List<double>? _latencies;
 
-    public BarePlayer(int port, int group)
+    public BarePlayer(int port, int group, (int State, int Rpc) sizes, double firstTick)
     {
+        _state = new byte[Math.Max(1, sizes.State)];
+        _rpc = new byte[Math.Max(9, sizes.Rpc)];
+        _nextTick = firstTick;
         _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5 };
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
@@ -330,7 +373,9 @@ sealed class BarePlayer : IBenchPlayer
         _latencies = latencies;
         if (now >= _nextTick)
         {
-            _nextTick = now + 1.0 / Bench.SerializationRate;
+            _nextTick += 1.0 / Bench.SerializationRate;
+            if (_nextTick < now)
+                _nextTick = now + 1.0 / Bench.SerializationRate;
             _peer.Send(_state, DeliveryMethod.Sequenced);
         }
         _manager.PollEvents();
@@ -352,7 +397,7 @@ sealed class BareRelay
 
     public BareRelay()
     {
-        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, EnableStatistics = true };
         _listener.ConnectionRequestEvent += request =>
         {
             var key = request.Data.GetString();
@@ -399,8 +444,8 @@ sealed class BareRelay
         return _manager.LocalPort;
     }
 
-    public (long, long, long, long) Counters() =>
-        (Interlocked.Read(ref _in), Interlocked.Read(ref _out), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut));
+    public (long, long, long, long, long) Counters() =>
+        (Interlocked.Read(ref _in), Interlocked.Read(ref _out), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut), _manager.Statistics.PacketsSent);
 
     public void Stop()
     {

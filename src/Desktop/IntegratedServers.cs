@@ -10,6 +10,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
 {
     private BackendHost? backend;
     private RoomServer? rooms;
+    private Task warmUp = Task.CompletedTask;
 
     public string? BackendUrl => backend?.BaseUrl;
     public int? RoomsPort => rooms?.Port;
@@ -50,6 +51,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
                 "(another copy of the game or a server?); choose another with --backend-port N, or 0 for any free one");
         }
         Log.Info($"Integrated backend on {backend.BaseUrl}");
+        warmUp = WarmUpAsync(backend.BaseUrl);
     }
 
     private void StartRooms(DesktopOptions options)
@@ -84,8 +86,29 @@ internal sealed class IntegratedServers : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// One settings request nobody waits for, so that the boot's first request does not pay for
+    /// both sides' first use of the HTTP, form and database code. It changes nothing stored.
+    /// </summary>
+    private static async Task WarmUpAsync(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var form = new MultipartFormDataContent { { new StringContent("{\"Version\":\"" + Application.Version + "\"}"), "s" } };
+            using var response = await http.PostAsync(baseUrl + Backend.Http.RequestPaths.GetSettings, form);
+            await response.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Nothing depends on it; the boot asks again for real.
+            Log.Info($"The integrated backend did not answer its warm-up request: {e.Message}");
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        await warmUp;
         // Rooms first: they tell clients the server is going before the backend stops answering.
         rooms?.Stop();
         if (backend is not null) await backend.DisposeAsync();

@@ -64,6 +64,9 @@ Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendU
 analytics.Activate();
 // No address means offline: the boot's first step finds no backend and the rest runs without it.
 HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
+MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
+    : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)
@@ -73,13 +76,13 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
     InAppUpdates.Main.Init();
 }
 
-// --map: once the menu is up, the map opens the way the maps screen would open it (the map's
-// scene alone, then "Main" on top, offline); an unknown id is said in the menu.
+// --map: once the menu is up, the map opens the way the play button opens it (the map's scene
+// alone, then "Main" on top; online when there is a room server); an unknown id is said in the menu.
 void OpenMapOnce(Scene scene, LoadSceneMode mode)
 {
     if (scene.Name != "Menu") return;
     SceneManager.SceneLoaded -= OpenMapOnce;
-    MapsSystem.OfflineMapLauncher.Launch(options.Map!);
+    MapsSystem.MapLauncher.Launch(options.Map!);
 }
 
 SampleDialog.InstallIfAsked();

@@ -18,7 +18,7 @@ internal sealed partial class RaylibRenderer
 
     private void DrawParticles(EngineCamera cam, Camera3D view)
     {
-        var systems = Finder.All<ParticleSystem>();
+        var systems = Finder.Cached<ParticleSystem>();
         if (systems.Length == 0) return;
         var eye = cam.Transform.Position;
         var texture = GpuTexture(disc ??= MakeDisc());

@@ -53,24 +53,56 @@ internal sealed partial class RaylibRenderer
         return made;
     }
 
-    private void DrawTexts()
+    private readonly List<ScreenText> frameTexts = [];
+
+    /// <summary>A text's UTF-8 bytes and measured box, made again only when its text, font or size changes.</summary>
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public Engine.Assets.Font? Font;
+        public float Size;
+        public byte[] Utf8 = [];
+        public Vector2 Box;
+    }
+
+    private unsafe TextLayout Layout(ScreenText t, RlFont font, float size, float spacing)
+    {
+        if (t.RenderCache is not TextLayout layout) t.RenderCache = layout = new TextLayout();
+        if (ReferenceEquals(layout.Text, t.Text) && layout.Font == t.Font && layout.Size == size && layout.Utf8.Length > 0) return layout;
+        layout.Text = t.Text;
+        layout.Font = t.Font;
+        layout.Size = size;
+        var count = System.Text.Encoding.UTF8.GetByteCount(t.Text);
+        if (layout.Utf8.Length != count + 1) layout.Utf8 = new byte[count + 1];
+        System.Text.Encoding.UTF8.GetBytes(t.Text, layout.Utf8);
+        layout.Utf8[count] = 0;
+        fixed (byte* p = layout.Utf8) layout.Box = Rl.MeasureTextEx(font, (sbyte*)p, size, spacing);
+        return layout;
+    }
+
+    private unsafe void DrawTexts()
     {
         var height = Screen.Height;
-        foreach (var t in ScreenText.Visible)
+        ScreenText.CollectVisible(frameTexts);
+        foreach (var t in frameTexts)
         {
             var font = FontFor(t.Font);
             var size = t.FontSize;
             var spacing = size / 32f;
-            var box = Rl.MeasureTextEx(font, t.Text, size, spacing);
+            var layout = Layout(t, font, size, spacing);
+            var box = layout.Box;
             var pos = t.ScreenPosition;
             var topLeft = new Vector2(pos.X - t.Pivot.X * box.X, RaylibSpace.ScreenY(pos.Y, height) - (1f - t.Pivot.Y) * box.Y);
             topLeft = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-            if (t.Shadow)
+            fixed (byte* p = layout.Utf8)
             {
-                var off = MathF.Max(1f, MathF.Round(size / 18f));
-                Rl.DrawTextEx(font, t.Text, topLeft + new Vector2(off, off), size, spacing, ToRaylib(t.ShadowColor));
+                if (t.Shadow)
+                {
+                    var off = MathF.Max(1f, MathF.Round(size / 18f));
+                    Rl.DrawTextEx(font, (sbyte*)p, topLeft + new Vector2(off, off), size, spacing, ToRaylib(t.ShadowColor));
+                }
+                Rl.DrawTextEx(font, (sbyte*)p, topLeft, size, spacing, ToRaylib(t.Color));
             }
-            Rl.DrawTextEx(font, t.Text, topLeft, size, spacing, ToRaylib(t.Color));
         }
     }
 

@@ -39,11 +39,16 @@ internal sealed partial class RaylibRenderer : IDisposable
         LoadDefaultFont(defaultFontPath);
     }
 
+    // Kept from frame to frame so that drawing allocates nothing.
+    private readonly List<EngineCamera> frameCameras = [];
+    private readonly List<MeshRenderer> frameRenderers = [];
+
     /// <summary>Draws one frame of every camera and the screen texts into the window's back buffer.</summary>
     public void DrawFrame()
     {
         RenderSettings.FollowActiveScene();
-        var cameras = EngineCamera.AllCameras;
+        var cameras = frameCameras;
+        EngineCamera.CollectEnabled(cameras);
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not { } target) continue;
@@ -93,7 +98,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rl.BeginMode3D(view);
         if (cam.ClearMode == CameraClearMode.Sky) DrawSky(cam, position);
         SetFrameUniforms(position);
-        foreach (var r in RenderWorld.VisibleRenderers(cam)) DrawRenderer(r);
+        RenderWorld.CollectVisible(cam, frameRenderers);
+        foreach (var r in frameRenderers) DrawRenderer(r);
         DrawParticles(cam, view);
         Rl.EndMode3D();
     }

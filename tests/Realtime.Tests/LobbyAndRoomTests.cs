@@ -189,6 +189,22 @@ public class LobbyAndRoomTests
     }
 
     [Fact]
+    public void Inactive_slots_that_went_inactive_at_different_times_each_expire_at_their_own_ttl()
+    {
+        using var h = new Harness();
+        var c = h.Room(3, new RoomOptions { MaxPlayers = 3, PlayerTtl = 1 });
+        c[1].Client.LeaveRoom(becomeInactive: true);
+        h.Pump(steps: 50);
+        c[2].Client.LeaveRoom(becomeInactive: true);
+        h.Pump(steps: 60);
+        var room = c[0].Client.CurrentRoom!;
+        Assert.Null(room.GetPlayer(2));
+        Assert.True(room.GetPlayer(3)!.IsInactive);
+        h.Pump(steps: 50);
+        Assert.Null(room.GetPlayer(3));
+    }
+
+    [Fact]
     public void Inactive_player_coming_back_within_its_ttl_keeps_its_actor_number()
     {
         using var h = new Harness();

@@ -24,8 +24,7 @@ internal static class BoardEndpoints
             var page = Fields.Int(data, "page");
             if (page < 1)
                 throw BadInputException.Shape("\"page\" counts from 1");
-            var users = services.Boards.Page(board, page, services.Options.BoardPageSize);
-            var own = services.Boards.EntryOf(board, request.Player.PlayerKey);
+            var (users, own) = services.Boards.PageAndEntry(board, page, services.Options.BoardPageSize, request.Player.PlayerKey);
 
             var sb = new StringBuilder("{\"status\":true,\"localUserPos\":");
             sb.Append((own?.Position ?? 0).ToString(CultureInfo.InvariantCulture)).Append(",\"users\":[");

@@ -31,7 +31,9 @@ internal static class PlayerEndpoints
             var document = Fields.EmbeddedJson(request.Body, "data");
             if (System.Text.Encoding.UTF8.GetByteCount(document) > services.Options.MaxSaveBytes)
                 throw new BadInputException(StatusCodes.Status413PayloadTooLarge, $"a save may hold at most {services.Options.MaxSaveBytes} bytes");
-            CheckSaveDocument(document);
+            // The document is stored and handed back whole, so it is checked by the rules of the
+            // game's own reader: what the client cannot read back must not replace what it could.
+            SaveOutline.Check(document);
             services.AdmitNewPlayer(request);
             services.Players.PutSave(request.Player.PlayerKey, name, document, request.Player.Version, services.UtcNow);
             return Reply.MarkedOk();
@@ -71,29 +73,5 @@ internal static class PlayerEndpoints
         if (name.Length > MaxNameLength)
             name = name[..(char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength)].TrimEnd();
         return name.Length == 0 ? PlayerStore.DefaultName : name;
-    }
-
-    /// <summary>
-    /// The document is stored and handed back whole, so it is checked by the rules of the game's own
-    /// reader: what the client cannot read back must not replace what it could. Its texts are readable
-    /// Unicode (checked when parsed), "lastChange" is a date and time, each record has text fields.
-    /// </summary>
-    private static void CheckSaveDocument(string text)
-    {
-        using var document = Fields.Parse(text, "\"data\"");
-        var root = document.RootElement;
-        Fields.Text(root, "lastChange", 64, allowEmpty: false);
-        if (!root.GetProperty("lastChange").TryGetDateTime(out _))
-            throw BadInputException.Shape("\"lastChange\" must be an ISO 8601 date and time");
-        foreach (var record in Fields.Member(root, "saves", JsonValueKind.Array).EnumerateArray())
-        {
-            if (record.ValueKind != JsonValueKind.Object)
-                throw BadInputException.Shape("each of \"saves\" must be an object");
-            Fields.Member(record, "id", JsonValueKind.String);
-            Fields.Member(record, "info", JsonValueKind.String);
-            if (record.TryGetProperty("filters", out var filters)
-                && (filters.ValueKind != JsonValueKind.Array || filters.EnumerateArray().Any(f => f.ValueKind != JsonValueKind.String)))
-                throw BadInputException.Shape("\"filters\" must be an array of texts");
-        }
     }
 }

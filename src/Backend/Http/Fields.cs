@@ -89,7 +89,12 @@ internal static class Fields
     /// <summary>A one-line text of at most <paramref name="maxLength"/> characters.</summary>
     public static string Text(JsonElement obj, string name, int maxLength, bool allowEmpty = true)
     {
-        var text = Member(obj, name, JsonValueKind.String).GetString()!;
+        return CheckText(name, Member(obj, name, JsonValueKind.String).GetString()!, maxLength, allowEmpty);
+    }
+
+    /// <summary>The checks of <see cref="Text"/> on a text already read.</summary>
+    public static string CheckText(string name, string text, int maxLength, bool allowEmpty = true)
+    {
         if (text.Length > maxLength)
             throw BadInputException.Shape($"\"{name}\" is longer than {maxLength} characters");
         if (!allowEmpty && text.Length == 0)
@@ -129,7 +134,7 @@ internal static class Fields
         };
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    public static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.String => "a text",
         JsonValueKind.Number => "a number",

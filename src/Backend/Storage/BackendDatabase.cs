@@ -16,6 +16,9 @@ internal sealed class BackendDatabase
 
     private readonly string _connectionString;
 
+    // The driver pools the native connections: each is tuned on its first open only.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Tuned = new();
+
     public BackendDatabase(string path)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
@@ -40,7 +43,8 @@ internal sealed class BackendDatabase
         connection.Open();
         // With WAL, NORMAL keeps the file consistent and skips the sync per commit; a power cut can
         // lose the last few saves, which the clients send again on their next change.
-        connection.Run($"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMs};");
+        if (connection.Handle is { } handle && Tuned.TryAdd(handle, Tuned))
+            connection.Run($"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMs};");
         return connection;
     }
 

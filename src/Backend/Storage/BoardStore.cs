@@ -63,6 +63,18 @@ internal sealed class BoardStore(BackendDatabase database)
     public List<BoardEntry> Page(string board, int page, int pageSize)
     {
         using var connection = database.Open();
+        return Page(connection, board, page, pageSize);
+    }
+
+    /// <summary><see cref="Page(string, int, int)"/> and <see cref="EntryOf(string, string)"/> on one connection.</summary>
+    public (List<BoardEntry> Page, BoardEntry? Own) PageAndEntry(string board, int page, int pageSize, string playerKey)
+    {
+        using var connection = database.Open();
+        return (Page(connection, board, page, pageSize), EntryOf(connection, board, playerKey));
+    }
+
+    private static List<BoardEntry> Page(SqliteConnection connection, string board, int page, int pageSize)
+    {
         using var command = connection.Command("""
             SELECT COALESCE(p.name, 'Guest'), s.value FROM board_scores s
             LEFT JOIN players p ON p.player_key = s.player_key
@@ -81,6 +93,11 @@ internal sealed class BoardStore(BackendDatabase database)
     public BoardEntry? EntryOf(string board, string playerKey)
     {
         using var connection = database.Open();
+        return EntryOf(connection, board, playerKey);
+    }
+
+    private static BoardEntry? EntryOf(SqliteConnection connection, string board, string playerKey)
+    {
         using var command = connection.Command(RankedRows + " WHERE s.board = $board AND s.player_key = $key;", ("$board", board), ("$key", playerKey));
         using var reader = command.ExecuteReader();
         return reader.Read() ? Entry(reader) : null;

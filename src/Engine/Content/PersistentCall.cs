@@ -13,7 +13,11 @@ public sealed class PersistentCall
         Method = method;
         Mode = mode;
         Argument = argument;
+        fixedArguments = mode == PersistentCallMode.Fixed ? [argument] : null;
     }
+
+    // The fixed argument never changes, so one array serves every call.
+    private readonly object?[]? fixedArguments;
 
     public Component Target { get; }
 
@@ -34,7 +38,7 @@ public sealed class PersistentCall
         if (!Target.Exists()) return;
         object?[]? args = Mode switch
         {
-            PersistentCallMode.Fixed => [Argument],
+            PersistentCallMode.Fixed => fixedArguments,
             PersistentCallMode.Fired => [fired],
             _ => null,
         };

@@ -20,8 +20,11 @@ public abstract class SceneEventBase
 
     internal void AddPersistent(PersistentCall call) => persistent.Add(call);
 
+    protected bool HasPersistentCalls => persistent.Count > 0;
+
     protected void InvokePersistent(object? fired)
     {
+        if (persistent.Count == 0) return;
         foreach (var call in persistent.ToArray()) call.Invoke(fired);
     }
 

@@ -26,7 +26,13 @@ public class SceneEvent<T> : SceneEventBase
     /// <summary>Runs the persistent calls (fired-argument calls get <paramref name="value"/>), then the listeners.</summary>
     public void Invoke(T value)
     {
-        InvokePersistent(value);
-        foreach (var l in listeners.ToArray()) Guard(() => l(value));
+        // Most events have nobody listening; those cost no boxing and no copies.
+        if (HasPersistentCalls) InvokePersistent(value);
+        if (listeners.Count == 0) return;
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { Engine.Diagnostics.Log.Exception(e); }
+        }
     }
 }

@@ -76,10 +76,25 @@ public static partial class Input
         Any(a.PositiveKeys, s.Keys) || Any(a.PositiveGamepadButtons, s.GamepadButtons) || Any(a.PositiveMouseButtons, s.MouseButtons)
         || Any(a.NegativeKeys, s.Keys) || Any(a.NegativeGamepadButtons, s.GamepadButtons);
 
-    private static bool Any<T>(T[] items, bool[] states) where T : Enum
+    // One per enum: a generic Enum parameter would box every item.
+    private static bool Any(Key[] items, bool[] states)
     {
         foreach (var item in items)
-            if (IsIn(states, Convert.ToInt32(item))) return true;
+            if (IsIn(states, (int)item)) return true;
+        return false;
+    }
+
+    private static bool Any(GamepadButton[] items, bool[] states)
+    {
+        foreach (var item in items)
+            if (IsIn(states, (int)item)) return true;
+        return false;
+    }
+
+    private static bool Any(MouseButton[] items, bool[] states)
+    {
+        foreach (var item in items)
+            if (IsIn(states, (int)item)) return true;
         return false;
     }
 

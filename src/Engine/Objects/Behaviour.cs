@@ -18,6 +18,10 @@ public abstract partial class Behaviour : Component
     internal bool StartCalled;
     internal bool QueuedForStart;
     internal int RegistryIndex = -1;
+
+    // Which per-frame methods the type overrides; looked up once, when the behaviour is enabled.
+    internal bool HasUpdate;
+    internal bool HasLateUpdate;
     internal List<EngineTask>? Tasks;
 
     /// <summary>Enabling or disabling runs OnEnable / OnDisable at once when the object is active.</summary>

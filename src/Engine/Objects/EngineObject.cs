@@ -21,7 +21,18 @@ public abstract partial class EngineObject
     public virtual string Name { get; set; } = "";
 
     /// <summary>True from the moment Destroy is called; the object is torn down at the end of the frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            if (isDestroyed == value) return;
+            isDestroyed = value;
+            Scenes.Finder.StructureChanged();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>Set once teardown has run, so a second destroy can't repeat it.</summary>
     internal bool TornDown { get; set; }

@@ -53,7 +53,18 @@ public sealed partial class GameObject : EngineObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        internal set
+        {
+            if (activeInHierarchy == value) return;
+            activeInHierarchy = value;
+            Finder.StructureChanged();
+        }
+    }
+
+    private bool activeInHierarchy;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -79,6 +90,7 @@ public sealed partial class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         components.Add(component);
+        Finder.StructureChanged();
         EngineRuntime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -91,11 +103,16 @@ public sealed partial class GameObject : EngineObject
         rect.Attach(this);
         rect.CopyFrom(Transform);
         components[0] = rect;
+        Finder.StructureChanged();
         Transform = rect;
         return rect;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        Finder.StructureChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

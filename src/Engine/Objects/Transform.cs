@@ -164,6 +164,7 @@ public partial class Transform : Component
 
         if (ParentField is not null) ParentField.children.Remove(this);
         else go.Scene.RemoveRoot(go);
+        Scenes.Finder.StructureChanged();
 
         ParentField = parent;
         if (parent is not null)
@@ -191,6 +192,7 @@ public partial class Transform : Component
 
     internal void SetSceneRecursive(Scenes.Scene scene)
     {
+        Scenes.Finder.StructureChanged();
         GameObject.Scene = scene;
         foreach (var c in children) c.SetSceneRecursive(scene);
     }
@@ -208,6 +210,7 @@ public partial class Transform : Component
         var list = ParentField.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scenes.Finder.StructureChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -241,13 +244,18 @@ public partial class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null);
     }
 
-    internal void RemoveDestroyedChild(Transform child) => children.Remove(child);
+    internal void RemoveDestroyedChild(Transform child)
+    {
+        children.Remove(child);
+        Scenes.Finder.StructureChanged();
+    }
 
     internal void CopyFrom(Transform other)
     {
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        ColliderCount = other.ColliderCount;
         ParentField = other.ParentField;
         children.AddRange(other.children);
         foreach (var c in children) c.ParentField = this;
@@ -256,18 +264,33 @@ public partial class Transform : Component
             var i = ParentField.children.IndexOf(other);
             if (i >= 0) ParentField.children[i] = this;
         }
+        Scenes.Finder.StructureChanged();
         MarkDirty();
     }
 
     /// <summary>
-    /// Counts pose changes of any transform in the process, so systems that mirror poses (physics)
-    /// can tell in one compare that nothing moved since they last looked.
+    /// Transforms with colliders in the physics world that moved (or whose collider changed shape)
+    /// since physics last looked: it syncs these and no others.
     /// </summary>
-    internal static int ChangeCount { get; private set; }
+    internal static readonly List<Transform> MovedWithColliders = [];
+
+    /// <summary>Colliders of this object in the physics world.</summary>
+    internal int ColliderCount;
+
+    private bool queuedForColliderSync;
+
+    internal void QueueColliderSync()
+    {
+        if (queuedForColliderSync) return;
+        queuedForColliderSync = true;
+        MovedWithColliders.Add(this);
+    }
+
+    internal void TakenForColliderSync() => queuedForColliderSync = false;
 
     private void MarkDirty()
     {
-        ChangeCount++;
+        if (ColliderCount > 0) QueueColliderSync();
         if (worldDirty) return;
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -12,7 +12,10 @@ public sealed partial class CharacterController
     private const int SlideIterations = 5;
     private const int PushOutIterations = 4;
 
-    private readonly Dictionary<Collider, ControllerColliderHit> hits = [];
+    // Each collider's latest contact of this Move; the hit objects are made once, when sent.
+    private readonly Dictionary<Collider, PendingHit> hits = [];
+    // The hits being sent, kept from Move to Move.
+    private readonly List<PendingHit> dispatched = [];
     private readonly List<IDynamicTreeProxy> overlapCandidates = [];
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private DynamicTree.SweepCastFilterPost? sweepPost;
@@ -75,8 +78,14 @@ public sealed partial class CharacterController
             CollisionFlags = flags;
 
             // The rule for hit callbacks: one per collider per Move, sent after the capsule is placed.
-            foreach (var hit in hits.Values.ToArray())
-                PhysicsWorld.Dispatch(GameObject, b => b.CallOnControllerColliderHit(hit));
+            if (hits.Count > 0)
+            {
+                dispatched.Clear();
+                dispatched.AddRange(hits.Values);
+                foreach (var pending in dispatched)
+                    PhysicsWorld.Dispatch(GameObject, pending.Make(this), static (b, h) => b.CallOnControllerColliderHit(h));
+                dispatched.Clear();
+            }
             return flags;
         }
         finally
@@ -356,6 +365,12 @@ public sealed partial class CharacterController
         return contact.Point.Y > pos.Y + HalfSegment + 1e-3f ? CollisionFlags.Above : CollisionFlags.Sides;
     }
 
-    private ControllerColliderHit Hit(Contact contact, bool ground) =>
-        new(this, contact.Collider, contact.Point, contact.Normal, moveDirection, travelled, ground);
+    private PendingHit Hit(Contact contact, bool ground) => new(contact, moveDirection, travelled, ground);
+
+    /// <summary>A hit as recorded: the contact and the motion's direction and travel at that moment.</summary>
+    private readonly record struct PendingHit(Contact Contact, Vector3 MoveDirection, float Travelled, bool Ground)
+    {
+        public ControllerColliderHit Make(CharacterController controller) =>
+            new(controller, Contact.Collider, Contact.Point, Contact.Normal, MoveDirection, Travelled, Ground);
+    }
 }

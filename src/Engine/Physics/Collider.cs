@@ -34,7 +34,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => center;
-        set { center = value; ShapeDirty = true; }
+        set { center = value; MarkShapeDirty(); }
     }
 
     /// <summary>An optional physics-material name, kept for game code; the solver uses fixed friction and restitution.</summary>
@@ -83,7 +83,11 @@ public abstract class Collider : Behaviour
         return (t.TransformPoint(center), t.Rotation);
     }
 
-    internal void MarkShapeDirty() => ShapeDirty = true;
+    internal void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        if (Body is not null) Transform.QueueColliderSync();
+    }
 
     internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
 

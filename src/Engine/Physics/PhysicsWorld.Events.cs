@@ -31,7 +31,7 @@ internal sealed partial class PhysicsWorld
             var capsule = cc.Support;
             var path = cc.Path;
             if (path.Count == 0) TouchTriggers(cc, capsule, JQuaternion.Identity, cc.WorldCenter, Vector3.Zero);
-            foreach (var (from, to) in path) TouchTriggers(cc, capsule, JQuaternion.Identity, from, to - from);
+            for (var i = 0; i < path.Count; i++) TouchTriggers(cc, capsule, JQuaternion.Identity, path[i].From, path[i].To - path[i].From);
         }
         foreach (var c in dynamics)
         {

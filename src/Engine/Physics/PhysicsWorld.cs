@@ -70,8 +70,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private void Dispose()
     {
         hook.Dispose();
-        foreach (var c in colliders) c.Body = null;
+        foreach (var c in colliders)
+        {
+            c.Body = null;
+            c.Transform.ColliderCount--;
+        }
         colliders.Clear();
+        DropMoved();
         controllers.Clear();
         dynamics.Clear();
         world.Dispose();
@@ -122,6 +127,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var motion = c is CharacterController ? MotionType.Kinematic : c.WantedMotion();
         body.MotionType = motion;
         PlaceBody(c);
+        c.Transform.ColliderCount++;
         colliders.Add(c);
         if (c is CharacterController cc) controllers.Add(cc);
         if (motion == MotionType.Dynamic)
@@ -141,6 +147,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (c.Body is not { } body) return;
         c.Body = null;
+        c.Transform.ColliderCount--;
         colliders.Remove(c);
         if (c is CharacterController cc) controllers.Remove(cc);
         if (dynamics.Remove(c) && body.MotionType == MotionType.Dynamic)
@@ -179,7 +186,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var body = c.Body!;
         var (p, q) = c.BodyPose();
         body.Position = p.ToJ();
-        body.Orientation = q.ToJ();
+        // Each write moves the body in the broad phase's tree: an unchanged turn is not written.
+        var orientation = q.ToJ();
+        var current = body.Orientation;
+        if (current.X != orientation.X || current.Y != orientation.Y || current.Z != orientation.Z || current.W != orientation.W)
+            body.Orientation = orientation;
         c.SyncedPose = c.Transform.LocalToWorldMatrix;
     }
 
@@ -205,17 +216,24 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// </summary>
     public void SyncAll()
     {
-        // Only a moved transform or an edited shape needs work; most queries in a frame find neither.
-        var moved = Transform.ChangeCount != syncedChangeCount;
-        syncedChangeCount = Transform.ChangeCount;
-        for (var i = 0; i < colliders.Count; i++)
+        // Only a moved transform or an edited shape needs work: the transforms queue themselves.
+        var moved = Transform.MovedWithColliders;
+        for (var i = 0; i < moved.Count; i++)
         {
-            var c = colliders[i];
-            if (moved || c.ShapeDirty) Sync(c);
+            var t = moved[i];
+            t.TakenForColliderSync();
+            var components = t.GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is Collider c) Sync(c);
         }
+        moved.Clear();
     }
 
-    private int syncedChangeCount = -1;
+    private static void DropMoved()
+    {
+        foreach (var t in Transform.MovedWithColliders) t.TakenForColliderSync();
+        Transform.MovedWithColliders.Clear();
+    }
 
     // ---- the pass ----
 
@@ -274,6 +292,33 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && s.RigidBody.Tag is Collider c ? c : null;
+
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="argument"/> on every active and enabled
+    /// behaviour of the object, over a pooled copy of its components (a callback may add or remove
+    /// some): nothing is allocated per call.
+    /// </summary>
+    internal static void Dispatch<TArgument>(GameObject go, TArgument argument, Action<Behaviour, TArgument> call)
+    {
+        var components = go.Components;
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i] = components[i];
+            for (var i = 0; i < count; i++)
+            {
+                if (copy[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { call(b, argument); }
+                catch (Exception e) { Engine.Diagnostics.Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
+    }
 
     internal static void Dispatch(GameObject go, Action<Behaviour> call)
     {

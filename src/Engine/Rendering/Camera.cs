@@ -38,7 +38,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in Finder.All<Camera>())
+            foreach (var c in Finder.Cached<Camera>())
             {
                 if (!c.Enabled || !c.IsActiveAndEnabled) continue;
                 if (c.CompareTag(MainCameraTag)) return c;
@@ -49,8 +49,29 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Enabled cameras on active objects, by <see cref="Depth"/> (ties in scene order).</summary>
-    public static Camera[] AllCameras =>
-        [.. Finder.All<Camera>().Where(c => c.Enabled && c.IsActiveAndEnabled).OrderBy(c => c.Depth)];
+    public static Camera[] AllCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            CollectEnabled(list);
+            return [.. list];
+        }
+    }
+
+    /// <summary><see cref="AllCameras"/> into a list the caller keeps, for the per-frame draw.</summary>
+    internal static void CollectEnabled(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Finder.Cached<Camera>())
+        {
+            if (!c.Enabled || !c.IsActiveAndEnabled) continue;
+            // Stable insertion by depth: ties keep scene order.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
+    }
 
     public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, Screen.Width);
     public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, Screen.Height);

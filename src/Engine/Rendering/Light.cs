@@ -19,7 +19,7 @@ public sealed class Light : Behaviour
     {
         get
         {
-            foreach (var l in Finder.All<Light>())
+            foreach (var l in Finder.Cached<Light>())
                 if (l.Type == LightType.Directional && l.Enabled && l.IsActiveAndEnabled) return l;
             return null;
         }

@@ -9,12 +9,19 @@ public static class RenderWorld
     public static List<MeshRenderer> VisibleRenderers(Camera camera)
     {
         var list = new List<MeshRenderer>();
-        foreach (var r in Finder.All<MeshRenderer>())
+        CollectVisible(camera, list);
+        return list;
+    }
+
+    /// <summary><see cref="VisibleRenderers"/> into a list the caller keeps, for the per-frame draw.</summary>
+    internal static void CollectVisible(Camera camera, List<MeshRenderer> into)
+    {
+        into.Clear();
+        foreach (var r in Finder.Cached<MeshRenderer>())
         {
             if (!r.Enabled || !r.IsActiveAndEnabled || !camera.DrawsLayer(r.GameObject.Layer)) continue;
             if (r.Mesh is not { Triangles.Length: > 0 } || r.SharedMaterial is null) continue;
-            list.Add(r);
+            into.Add(r);
         }
-        return list;
     }
 }

@@ -31,12 +31,36 @@ public sealed class ScreenText : Behaviour
 
     public Color ShadowColor = new(0f, 0f, 0f, 0.45f);
 
+    /// <summary>What the drawing backend keeps for this text between frames (its layout).</summary>
+    internal object? RenderCache;
+
     /// <summary>Lower draws first.</summary>
     public int Order;
 
     /// <summary>The texts to draw this frame, in <see cref="Order"/> (ties in scene order).</summary>
-    public static ScreenText[] Visible =>
-        [.. Finder.All<ScreenText>().Where(t => t.Enabled && t.IsActiveAndEnabled && t.Text.Length > 0).OrderBy(t => t.Order)];
+    public static ScreenText[] Visible
+    {
+        get
+        {
+            var list = new List<ScreenText>();
+            CollectVisible(list);
+            return [.. list];
+        }
+    }
+
+    /// <summary><see cref="Visible"/> into a list the caller keeps, for the per-frame draw.</summary>
+    internal static void CollectVisible(List<ScreenText> into)
+    {
+        into.Clear();
+        foreach (var t in Finder.Cached<ScreenText>())
+        {
+            if (!t.Enabled || !t.IsActiveAndEnabled || t.Text.Length == 0) continue;
+            // Stable insertion by order: ties keep scene order.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Order > t.Order) at--;
+            into.Insert(at, t);
+        }
+    }
 
     /// <summary>Where the pivot of the text goes, in pixels from the bottom-left.</summary>
     public Vector2 ScreenPosition => new(Anchor.X * Screen.Width + Offset.X, Anchor.Y * Screen.Height + Offset.Y);

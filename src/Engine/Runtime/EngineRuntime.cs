@@ -31,6 +31,9 @@ public static partial class EngineRuntime
     private static readonly List<(int Order, Action Action)>[] Hooks =
         Enumerable.Range(0, 8).Select(_ => new List<(int, Action)>()).ToArray();
 
+    // A phase's hooks as of their last change: a hook may add or remove hooks while they run.
+    private static readonly Action[]?[] HookSnapshots = new Action[]?[8];
+
     internal static Lifecycle Lifecycle { get; private set; } = new();
     internal static TaskScheduler Tasks { get; private set; } = new();
 
@@ -48,7 +51,12 @@ public static partial class EngineRuntime
         var at = list.FindIndex(h => h.Order > order);
         if (at < 0) list.Add(entry);
         else list.Insert(at, entry);
-        return new Unhook(() => list.Remove(entry));
+        HookSnapshots[(int)phase] = null;
+        return new Unhook(() =>
+        {
+            list.Remove(entry);
+            HookSnapshots[(int)phase] = null;
+        });
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> (capped by <see cref="Time.MaximumDeltaTime"/>).</summary>
@@ -124,6 +132,7 @@ public static partial class EngineRuntime
         Lifecycle = new Lifecycle();
         Tasks = new TaskScheduler();
         foreach (var h in Hooks) h.Clear();
+        Array.Clear(HookSnapshots);
         ResetSteps();
         MainThread.Clear();
         BackgroundWork.Reset();
@@ -136,7 +145,8 @@ public static partial class EngineRuntime
     {
         var list = Hooks[(int)phase];
         if (list.Count == 0) return;
-        foreach (var (_, action) in list.ToArray())
+        var snapshot = HookSnapshots[(int)phase] ??= [.. list.Select(h => h.Action)];
+        foreach (var action in snapshot)
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e); }

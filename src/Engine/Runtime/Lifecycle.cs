@@ -106,6 +106,9 @@ internal sealed partial class Lifecycle
     {
         if (!b.Enabled || b.EnableCalled || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
         b.EnableCalled = true;
+        var overrides = Overrides.Of(b.GetType());
+        b.HasUpdate = overrides.Update;
+        b.HasLateUpdate = overrides.LateUpdate;
         b.RegistryIndex = registry.Count;
         registry.Add(b);
         if (!b.StartCalled && !b.QueuedForStart)
@@ -151,7 +154,7 @@ internal sealed partial class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = registry[i];
-            if (b is null || !b.StartCalled || !b.IsActiveAndEnabled || !Overrides.Of(b.GetType()).Update) continue;
+            if (b is null || !b.HasUpdate || !b.StartCalled || !b.IsActiveAndEnabled) continue;
             Call(b, static x => x.CallUpdate());
         }
     }
@@ -162,7 +165,7 @@ internal sealed partial class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = registry[i];
-            if (b is null || !b.StartCalled || !b.IsActiveAndEnabled || !Overrides.Of(b.GetType()).LateUpdate) continue;
+            if (b is null || !b.HasLateUpdate || !b.StartCalled || !b.IsActiveAndEnabled) continue;
             Call(b, static x => x.CallLateUpdate());
         }
     }
@@ -272,6 +275,7 @@ internal sealed partial class Lifecycle
     {
         private static readonly ConcurrentDictionary<Type, Overrides> Cache = new();
 
+        // Read when a behaviour is enabled, not per frame.
         public static Overrides Of(Type t) => Cache.GetOrAdd(t, static type => new Overrides(
             Declared(type, "Update"), Declared(type, "LateUpdate")));
 

@@ -8,9 +8,43 @@ namespace Engine.Scenes;
 /// </summary>
 public static class Finder
 {
+    private static int structureVersion;
+
+    /// <summary>
+    /// Called on every change of what a scene walk would see: objects and components added,
+    /// removed, destroyed or (de)activated, parents and scenes changed. Cached finds start over.
+    /// </summary>
+    internal static void StructureChanged() => structureVersion++;
+
+    /// <summary>
+    /// <see cref="All{T}"/> as of the last change of the scenes' structure: one walk per change
+    /// instead of one per call. The array is shared; callers only read it, and still check each
+    /// component's own enabled state.
+    /// </summary>
+    internal static T[] Cached<T>() where T : class
+    {
+        if (CachedFind<T>.Version != structureVersion)
+        {
+            CachedFind<T>.Items = Walk<T>(includeInactive: false);
+            CachedFind<T>.Version = structureVersion;
+        }
+        return CachedFind<T>.Items;
+    }
+
+    private static class CachedFind<T> where T : class
+    {
+        public static int Version = -1;
+        public static T[] Items = [];
+    }
+
     /// <summary>The first component of type T on an object active in the hierarchy (or any, with <paramref name="includeInactive"/>).</summary>
     public static T? First<T>(bool includeInactive = false) where T : class
     {
+        if (!includeInactive)
+        {
+            var found = Cached<T>();
+            return found.Length > 0 ? found[0] : null;
+        }
         foreach (var go in SceneManager.AllObjects())
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
@@ -20,7 +54,10 @@ public static class Finder
         return null;
     }
 
-    public static T[] All<T>(bool includeInactive = false) where T : class
+    public static T[] All<T>(bool includeInactive = false) where T : class =>
+        includeInactive ? Walk<T>(includeInactive: true) : [.. Cached<T>()];
+
+    private static T[] Walk<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
         foreach (var go in SceneManager.AllObjects())

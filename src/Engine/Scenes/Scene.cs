@@ -24,14 +24,25 @@ public sealed class Scene
 
     public int RootCount => roots.Count;
 
-    internal void AddRoot(GameObject go) => roots.Add(go);
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        roots.Add(go);
+        Finder.StructureChanged();
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        roots.Remove(go);
+        Finder.StructureChanged();
+    }
+
     internal int IndexOfRoot(GameObject go) => roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
         roots.Remove(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        Finder.StructureChanged();
     }
 
     public override string ToString() => $"{Name} (#{BuildIndex})";

@@ -184,6 +184,7 @@ public static class SceneManager
         }
         scene.IsLoaded = true;
         Loaded.Add(scene);
+        Finder.StructureChanged();
         if (op.Mode == LoadSceneMode.Single || active is null || !active.IsLoaded) SetActiveScene(scene);
         lifecycle.EndBatch();
 
@@ -198,6 +199,7 @@ public static class SceneManager
         foreach (var root in scene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
         scene.IsLoaded = false;
         Loaded.Remove(scene);
+        Finder.StructureChanged();
         if (active == scene) active = null;
         try { SceneUnloaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e); }
@@ -223,12 +225,14 @@ public static class SceneManager
     {
         var s = new Scene("Untitled", -1) { IsLoaded = true };
         Loaded.Add(s);
+        Finder.StructureChanged();
         return s;
     }
 
     internal static void Reset()
     {
         Loaded.Clear();
+        Finder.StructureChanged();
         Pending.Clear();
         active = null;
         kept = null;

@@ -4,7 +4,7 @@ namespace Realtime.Client;
 /// <see cref="RemovedFromList"/> stands for a room that closed, was hidden or is gone.</summary>
 public sealed class RoomInfo
 {
-    internal RoomInfo(string name, bool isOpen, bool isVisible, bool removed, bool hasPassword, int playerCount, byte maxPlayers,
+    public RoomInfo(string name, bool isOpen, bool isVisible, bool removed, bool hasPassword, int playerCount, byte maxPlayers,
         IReadOnlyDictionary<string, object?> properties)
     {
         Name = name;

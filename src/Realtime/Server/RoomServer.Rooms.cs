@@ -472,6 +472,7 @@ public sealed partial class RoomServer
         }
         player.Peer = null;
         room.LobbyDirty = true;
+        ScheduleExpiry(_clock.Now);
         if (becomeInactive && room.PlayerTtl > 0)
         {
             player.InactiveSince = _clock.Now;
@@ -535,13 +536,28 @@ public sealed partial class RoomServer
         Log(LogLevel.Debug, $"room {LogText.Quote(room.Name)} removed");
     }
 
+    /// <summary>The next time an inactive player may be due; a hair early so that rounding never makes it late.</summary>
+    private void ScheduleExpiry(double due) => _nextExpiry = Math.Min(_nextExpiry, due - 1e-9);
+
     private void ExpireInactivePlayers(double now)
     {
+        // Nothing is due before the earliest deadline, so the rooms are not walked on every step.
+        if (now < _nextExpiry)
+            return;
+        _nextExpiry = double.PositiveInfinity;
         List<(ServerRoom, ServerPlayer)>? expired = null;
         foreach (var room in _rooms.Values)
+        {
             foreach (var p in room.Players.Values)
-                if (p.Inactive && now - p.InactiveSince >= room.PlayerTtl)
+            {
+                if (!p.Inactive)
+                    continue;
+                if (now - p.InactiveSince >= room.PlayerTtl)
                     (expired ??= new()).Add((room, p));
+                else
+                    ScheduleExpiry(p.InactiveSince + room.PlayerTtl);
+            }
+        }
         if (expired is null)
             return;
         foreach (var (room, player) in expired)

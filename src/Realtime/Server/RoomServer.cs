@@ -37,6 +37,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private Thread? _thread;
     private volatile bool _stopping;
     private double _nextLobbyFlush, _nextSweep;
+    private double _nextExpiry = double.PositiveInfinity;
     private int _statsPlayers = -1, _statsRooms = -1;
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 

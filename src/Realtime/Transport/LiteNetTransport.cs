@@ -89,6 +89,16 @@ public abstract class LiteNetTransportBase : IDisposable
 
     protected virtual void PeerGone(int peer) { }
 
+    /// <summary>Counts the datagrams sent (off by default: the counting costs a little on every send).</summary>
+    public bool CountDatagrams
+    {
+        get => Manager.EnableStatistics;
+        set => Manager.EnableStatistics = value;
+    }
+
+    /// <summary>Datagrams sent while <see cref="CountDatagrams"/> was on.</summary>
+    public long DatagramsSent => Manager.Statistics.PacketsSent;
+
     protected string ConnectionKey { get; }
 
     protected virtual void OnConnectionRequest(ConnectionRequest request) => request.Reject();

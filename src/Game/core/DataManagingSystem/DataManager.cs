@@ -24,18 +24,59 @@ public static class DataManager
         if (list.Count == 0) resieversDictionary.Remove(resiever.id);
     }
 
-    public static void UpdateData(string id, float Data) => Deliver(id, r => r.DataChanged(Data));
-    public static void UpdateData(string id, string Data) => Deliver(id, r => r.DataChanged(Data));
-    public static void UpdateData(string id, bool Data) => Deliver(id, r => r.DataChanged(Data));
-    public static void UpdateData(string id, Vector3 Data) => Deliver(id, r => r.DataChanged(Data));
+    public static void UpdateData(string id, float Data)
+    {
+        var told = Snapshot(id, out var count);
+        for (var i = 0; i < count; i++)
+            if (!told[i].IsNull) told[i].DataChanged(Data);
+        Release(told, count);
+    }
+
+    public static void UpdateData(string id, string Data)
+    {
+        var told = Snapshot(id, out var count);
+        for (var i = 0; i < count; i++)
+            if (!told[i].IsNull) told[i].DataChanged(Data);
+        Release(told, count);
+    }
+
+    public static void UpdateData(string id, bool Data)
+    {
+        var told = Snapshot(id, out var count);
+        for (var i = 0; i < count; i++)
+            if (!told[i].IsNull) told[i].DataChanged(Data);
+        Release(told, count);
+    }
+
+    public static void UpdateData(string id, Vector3 Data)
+    {
+        var told = Snapshot(id, out var count);
+        for (var i = 0; i < count; i++)
+            if (!told[i].IsNull) told[i].DataChanged(Data);
+        Release(told, count);
+    }
 
     internal static void ResetForTests() => resieversDictionary.Clear();
 
-    private static void Deliver(string id, Action<DataChangeResiever> call)
+    // A display may register or go away while it is told, so each delivery goes to a copy of the
+    // list; the copies are pooled, as every character publishes every frame.
+    private static DataChangeResiever[] Snapshot(string id, out int count)
     {
-        if (!resieversDictionary.TryGetValue(id, out var list)) return;
-        // A display may register or go away while it is told.
-        foreach (var r in list.ToArray())
-            if (!r.IsNull) call(r);
+        if (!resieversDictionary.TryGetValue(id, out var list) || list.Count == 0)
+        {
+            count = 0;
+            return [];
+        }
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<DataChangeResiever>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release(DataChangeResiever[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<DataChangeResiever>.Shared.Return(copy);
     }
 }

@@ -11,6 +11,9 @@ public static class AnimatorRoom
     public static Func<bool> IsInRoom = No;
     public static Func<bool> IsMaster = No;
 
+    /// <summary>Whether a streamed value comes from the client that controls the synchronizer's view.</summary>
+    public static Func<Realtime.Client.MessageInfo, bool> IsController = static _ => true;
+
     /// <summary>Adds the synchronizer to the room listeners, which tell it of joins of its room types.</summary>
     public static Action<AnimatorSynchronizer> RegisterListener = static _ => { };
 
@@ -21,6 +24,7 @@ public static class AnimatorRoom
     {
         IsInRoom = No;
         IsMaster = No;
+        IsController = static _ => true;
         RegisterListener = static _ => { };
         TakeOwnership = static _ => { };
     }

@@ -18,6 +18,10 @@ public class AnimatorSynchronizer : Behaviour, IObservedComponent
 
     public static Action<float> SendData = static _ => { };
 
+    // Set by a join as a non-master: the timer held then may be stale, so the props jump again to
+    // the first value the master streams.
+    private bool awaitingMasterTime;
+
     public List<int> ControlledTypes() => controlledTypes;
 
     protected override void Start()
@@ -36,10 +40,21 @@ public class AnimatorSynchronizer : Behaviour, IObservedComponent
         if (!AnimatorRoom.IsMaster())
         {
             SendData(timer);
+            awaitingMasterTime = true;
             return;
         }
+        awaitingMasterTime = false;
         AnimatorRoom.TakeOwnership(this);
         timer = 0f;
+    }
+
+    /// <summary>A client that became master takes the view and goes on from the last time it received.</summary>
+    public void MSMasterSwitched()
+    {
+        if (!AnimatorRoom.IsMaster()) return;
+        awaitingMasterTime = false;
+        AnimatorRoom.TakeOwnership(this);
+        Engine.Diagnostics.Log.Info("<AnimatorSynchronizer> [MSMasterSwitched] The props go on from " + timer.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void MSPlayerConnectionChanged(int actorNumber, string nickName, bool connected) { }
@@ -49,7 +64,13 @@ public class AnimatorSynchronizer : Behaviour, IObservedComponent
     public void OnNetworkSerialize(NetworkStream stream, MessageInfo info)
     {
         if (stream.IsWriting) stream.SendNext(timer);
-        else if (stream.ReceiveNext() is float value) timer = value;
+        else if (stream.ReceiveNext() is float value && AnimatorRoom.IsController(info))
+        {
+            timer = value;
+            if (!awaitingMasterTime) return;
+            awaitingMasterTime = false;
+            SendData(timer);
+        }
     }
 
     internal static void ResetForTests() => SendData = static _ => { };

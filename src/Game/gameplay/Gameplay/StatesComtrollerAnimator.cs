@@ -25,10 +25,23 @@ public class StatesComtrollerAnimator : Behaviour
         updateParameters[key] = value;
     }
 
+    // The commands come from content and run every frame: each text is split once.
+    private static readonly Dictionary<string, string[]> SplitCommands = new(StringComparer.Ordinal);
+
+    private static string[] Parts(string command)
+    {
+        if (!SplitCommands.TryGetValue(command, out var parts))
+        {
+            parts = command.Split('/');
+            if (SplitCommands.Count < 4096) SplitCommands[command] = parts;
+        }
+        return parts;
+    }
+
     /// <summary>"name/target/speed": the float parameter eases towards the target.</summary>
     public virtual void InterpolateAnimation(string value)
     {
-        var p = value.Split('/');
+        var p = Parts(value);
         if (p.Length < 3 || !TryFloat(p[1], out var target) || !TryFloat(p[2], out var speed))
         {
             Fail(nameof(InterpolateAnimation), value);
@@ -41,7 +54,7 @@ public class StatesComtrollerAnimator : Behaviour
     /// <summary>"name/type": the stored parameter of that name goes to the animator as bool, int or float.</summary>
     public virtual void UpdateAnimatorValue(string value)
     {
-        var p = value.Split('/');
+        var p = Parts(value);
         if (p.Length < 2)
         {
             Fail(nameof(UpdateAnimatorValue), value);
@@ -59,7 +72,7 @@ public class StatesComtrollerAnimator : Behaviour
     /// <summary>"name/type/value" with type bool, int, float or trigger (no value needed).</summary>
     public virtual void SetAnimatorValue(string value)
     {
-        var p = value.Split('/');
+        var p = Parts(value);
         if (p.Length < 2 || (p[1] != "trigger" && p.Length < 3))
         {
             Fail(nameof(SetAnimatorValue), value);

@@ -49,11 +49,24 @@ public partial class StatesController
         {
             if (borders.Count == 0) return 0f;
             var v = MathF.Min(MathF.Max(x, borders[0].baseValue), borders[^1].baseValue);
-            var zero = new Border();
-            var lo = borders.LastOrDefault(b => b.baseValue <= v) ?? zero;
-            var hi = borders.FirstOrDefault(b => b.baseValue >= v) ?? zero;
-            var a = lo.baseValue + hi.baseValue;
-            var b = lo.targetValue + hi.targetValue;
+            // The last border at or below the value and the first at or above it (zero when none).
+            float loBase = 0f, loTarget = 0f, hiBase = 0f, hiTarget = 0f;
+            for (var i = borders.Count - 1; i >= 0; i--)
+            {
+                if (borders[i] is not { } low || low.baseValue > v) continue;
+                loBase = low.baseValue;
+                loTarget = low.targetValue;
+                break;
+            }
+            for (var i = 0; i < borders.Count; i++)
+            {
+                if (borders[i] is not { } high || high.baseValue < v) continue;
+                hiBase = high.baseValue;
+                hiTarget = high.targetValue;
+                break;
+            }
+            var a = loBase + hiBase;
+            var b = loTarget + hiTarget;
             return a * b != 0f ? b * (v / a) : 0f;
         }
     }

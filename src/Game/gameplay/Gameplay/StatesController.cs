@@ -52,7 +52,7 @@ public partial class StatesController : StatesComtrollerAnimator, IObservedCompo
 
     public void SetState(StateType stateType, string name)
     {
-        var index = Array.FindIndex(stateModes, c => c.type == stateType);
+        var index = ClusterIndex(stateType);
         if (index < 0)
         {
             Log.Error("Error in SetState: No stateType=" + stateType + ". Please use one of these: " + TypeList() + ".");
@@ -85,6 +85,13 @@ public partial class StatesController : StatesComtrollerAnimator, IObservedCompo
         return cluster.swithcedState;
     }
 
+    private int ClusterIndex(StateType type)
+    {
+        for (var i = 0; i < stateModes.Length; i++)
+            if (stateModes[i].type == type) return i;
+        return -1;
+    }
+
     private string TypeList() => string.Join(", ", stateModes.Select(c => c.type.ToString()));
 
     internal void SetState(int clusterIndex, string name, bool sync)
@@ -92,6 +99,7 @@ public partial class StatesController : StatesComtrollerAnimator, IObservedCompo
         stateModes[clusterIndex].SelectState(name);
         if (!baseController) return;
         if (sync) Send("RPC_SyncState", [clusterIndex, name]);
+        if (_childControllers.Count == 0) return;
         foreach (var child in _childControllers.ToArray())
             if (child.Exists()) child.SetState(clusterIndex, name, true);
     }
@@ -123,9 +131,15 @@ public partial class StatesController : StatesComtrollerAnimator, IObservedCompo
     {
         if (!updateParameters.ContainsKey(key)) StoreParameter(key, 0f);
         rawParameters[key] = value;
-        var info = parameterInfos.FirstOrDefault(p => p.id == key);
-        StoreParameter(key, info is null ? value : info.CalculatedValue(value));
-        if (!baseController) return;
+        var remapped = value;
+        foreach (var info in parameterInfos)
+        {
+            if (info.id != key) continue;
+            remapped = info.CalculatedValue(value);
+            break;
+        }
+        StoreParameter(key, remapped);
+        if (!baseController || _childControllers.Count == 0) return;
         foreach (var child in _childControllers.ToArray())
             if (child.Exists()) child.UpdateParameter(key, value);
     }

@@ -14,7 +14,10 @@ public class OfflineMapLauncher : Engine.Objects.Behaviour
     /// Opens the shipped map <paramref name="id"/> names in any letter case; an unknown id is said,
     /// in the log and in a pop-up with the known ids, and nothing else changes.
     /// </summary>
-    public static void Launch(string id)
+    public static void Launch(string id) => Launch(id, RoomType.ofline);
+
+    /// <summary>The same launch in a room of <paramref name="mode"/>.</summary>
+    internal static void Launch(string id, RoomType mode)
     {
         if (string.IsNullOrEmpty(id))
         {
@@ -37,7 +40,7 @@ public class OfflineMapLauncher : Engine.Objects.Behaviour
                 CustomDebugger.Debugger.Log("<OfflineMapLauncher> [Launch] Not enough energy for " + map);
                 return;
             }
-            MultiplierMainManager.currentMode = RoomType.ofline;
+            MultiplierMainManager.currentMode = mode;
             MapsManager.StartLoadingMap(map);
         });
     }

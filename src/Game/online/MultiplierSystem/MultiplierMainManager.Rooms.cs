@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Animatronics;
 using CustomDebugger;
@@ -5,19 +6,23 @@ using Engine.Objects;
 using Engine.Platform;
 using Engine.Runtime;
 using Engine.Scenes;
+using MapsSystem;
+using MatchMaking;
+using MatchMaking.Classes;
 using Realtime.Client;
+using RemoteSettingsStr;
 
 namespace MultiplierSystem;
 
 // Room entry, the room listeners and networked objects. The offline room is made on the service
-// client's offline mode; the online search (lobby wait, matchmaking, join or create) slots into
-// TryFindAndConnectToRoom when the lobby comes.
+// client's offline mode; an online search waits 30 frames, asks matchmaking, then joins or creates.
 public static partial class MultiplierMainManager
 {
     private static readonly List<IMultiplierListener> listeners = [];
     private static RoomType requestedMode = RoomType.ofline;
     private static RealtimeClient? client;
     private static IDisposable? pump;
+    private static IDisposable? frame;
 
     /// <summary>The lobby rooms are made in.</summary>
     public static string typed_Lobby = RealtimeClient.DefaultLobby;
@@ -38,6 +43,14 @@ public static partial class MultiplierMainManager
         set => Install(value);
     }
 
+    /// <summary>Frames the online search waits before it asks matchmaking.</summary>
+    public const int LobbyWaitFrames = 30;
+
+    /// <summary>The lobby-visible room properties, in this order.</summary>
+    public static readonly string[] LobbyKeys = ["map", "C0", "RoomGenerateTime", "Version", "SocialAutorized", "Level", "RoomType", "DisplayName", "Password", "Opened"];
+
+    private static int lobbyWaiting = -1;
+
     /// <summary>Starts the room search for the launched map; the join arrives as <see cref="IMultiplierListener.MSOnJoinedRoom"/>.</summary>
     public static void TryFindAndConnectToRoom()
     {
@@ -47,9 +60,105 @@ public static partial class MultiplierMainManager
             GenerateOflineRoom();
             return;
         }
-        Debugger.Log("<MultiplierMainManager> [OnJoinedLobby] Count of Player On Server: " + Client.CountOfPlayers + "; Timescale: " + Time.TimeScale);
+        Debugger.Log("<MultiplierMainManager> [OnJoinedLobby] Count of Player On Server: " + TotalPlayers + "; Timescale: " + Time.TimeScale);
         Client.OfflineMode = false;
-        Debugger.Warning("<MultiplierMainManager> [TryFindAndConnectToRoom] Online rooms are not available in this build; no room for " + currentMode);
+        lobbyWaiting = LobbyWaitFrames;
+    }
+
+    /// <summary>Asks matchmaking for a room of the launched map and the current type.</summary>
+    public static void TryToFindRoom()
+    {
+        var map = MapsManager.LastMapName;
+        Debugger.Log("<MultiplierMainManager> [TryToFindRoom] Try To Find Room With Map: " + map);
+        if (currentMode == RoomType.race)
+        {
+            if (RaceRoomsManager.targetRoomInfo is { } target) mm_Main.GetRoom(map, MatchMakingResponse, target.id, RoomType.race);
+            else MatchMakingResponse(new mm_RoomClass { Room = null, Map = map });
+            return;
+        }
+        mm_Main.GetRoom(map, MatchMakingResponse, "", RoomType.standardMP);
+    }
+
+    /// <summary>Joins the room matchmaking answered with, or makes a new one for its map.</summary>
+    public static void MatchMakingResponse(mm_RoomClass RoomClass)
+    {
+        if (currentMode == RoomType.ofline)
+        {
+            GenerateOflineRoom();
+            Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> offline");
+            return;
+        }
+        if (!Client.IsConnected || Client.OfflineMode)
+        {
+            // The map scene is the active one and "Main" lies on top, so the map is loaded again as a whole.
+            ConnectToLobby(static () => MapsManager.TryLoadMap(MapsManager.LastMapName));
+            Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> Not connected; connecting, then the map loads again");
+            return;
+        }
+        if (!Client.IsConnectedAndReady)
+        {
+            Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> Connected but not ready; no room is searched");
+            return;
+        }
+        Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> Responsed");
+        if (RoomClass.Room is { } room)
+        {
+            Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> Try To Join Room With Name [" + room.Name + "]");
+            lastRoonName = room.Name;
+            var password = currentMode == RoomType.race ? RaceRoomsManager.enteredRoomPassword : null;
+            if (Client.JoinRoom(room.Name, password)) return;
+            ConnecetionErrorMessage("Join Room Error");
+            Debugger.Error("[MultiplierMainManager] <MatchMakingResponse> Join Room Error");
+            return;
+        }
+        Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> MatchMaking Can't Find Room");
+        var map = RoomClass.Map ?? "";
+        var options = CreateOptions(map);
+        var name = NewRoomName("room_");
+        Debugger.Log("[MultiplierMainManager] <MatchMakingResponse> Try To Create New Room For Map [" + map + "] With Name [" + name + "]");
+        if (Client.CreateRoom(name, options, typed_Lobby)) return;
+        ConnecetionErrorMessage("Create Room Error");
+        Debugger.Error("[MultiplierMainManager] <MatchMakingResponse> Create Room Error");
+    }
+
+    /// <summary>
+    /// Options and the ten properties of a new online room. The "Password" property becomes the
+    /// service's join password, which the server checks and never lists, so the table carries it empty.
+    /// </summary>
+    public static RoomOptions CreateOptions(string map)
+    {
+        var race = currentMode == RoomType.race;
+        var max = rms_Main.Exist("networking_MaxPlayersInRoom") ? (byte)(rms_Main.GetInt("networking_MaxPlayersInRoom") & 0xFF) : (byte)10;
+        var password = race ? RaceRoomsManager.enteredRoomPassword ?? "" : "";
+        return new RoomOptions
+        {
+            IsVisible = true,
+            IsOpen = true,
+            MaxPlayers = max,
+            Password = password.Length > 0 ? password : null,
+            CustomRoomProperties = new Dictionary<string, object?>
+            {
+                ["map"] = map,
+                ["C0"] = 0,
+                ["RoomGenerateTime"] = Client.ServerTime.ToString(CultureInfo.InvariantCulture),
+                ["Version"] = rms_Main.GetInt("mp_Version").ToString(CultureInfo.InvariantCulture),
+                ["SocialAutorized"] = SocialSystem.SocialApiMain.Authenticated,
+                ["Level"] = mm_Main.CurrentRank(),
+                ["RoomType"] = (int)currentMode,
+                ["DisplayName"] = race ? RaceRoomsManager.enteredRoomName ?? "" : "",
+                ["Password"] = "",
+                ["Opened"] = true,
+            },
+            CustomRoomPropertiesForLobby = [.. LobbyKeys],
+        };
+    }
+
+    /// <summary>The prefix and a number from 0 to 99999; a name the lobby lists already is drawn again with "room_".</summary>
+    public static string NewRoomName(string prefix)
+    {
+        var name = prefix + RandomValue.Range(0, 100000).ToString(CultureInfo.InvariantCulture);
+        if (RoomsArray.ContainsKey(name)) name = "room_" + RandomValue.Range(0, 100000).ToString(CultureInfo.InvariantCulture);
+        return name;
     }
 
     /// <summary>A local room on the service client's offline mode: invisible, closed, without a player limit.</summary>
@@ -57,7 +166,7 @@ public static partial class MultiplierMainManager
     {
         EnsureSession();
         Client.OfflineMode = true;
-        var name = "ofline_" + RandomValue.Range(0, 100000);
+        var name = NewRoomName("ofline_");
         var options = new RoomOptions { IsVisible = false, IsOpen = false, MaxPlayers = 0 };
         if (!Client.CreateRoom(name, options, typed_Lobby))
             Debugger.Error("<MultiplierMainManager> [GenerateOflineRoom] Create Room Error: " + name);
@@ -75,6 +184,8 @@ public static partial class MultiplierMainManager
     public static void LeaveRoom()
     {
         if (!IsInRoom) return;
+        if (Client.CurrentRoom is { } room && room.PlayerCount < 2) RoomsArray.Remove(room.Name);
+        RoomUpdatesController.ClearQueue();
         Client.LeaveRoom(becomeInactive: true);
     }
 
@@ -117,18 +228,27 @@ public static partial class MultiplierMainManager
     internal static void OnJoinRoomFailed(string message, bool random)
     {
         Debugger.Error((random ? "<MultiplierMainManager> [OnJoinRandomFailed]" : "<MultiplierMainManager> [OnJoinRoomFailed]") + message);
-        if (lastRoonName.Length == 0) return;
+        if (lastRoonName.Length == 0)
+        {
+            ConnecetionErrorMessage(message);
+            return;
+        }
+        RoomsArray.Remove(lastRoonName);
         TryFindAndConnectToRoom();
     }
 
-    internal static void OnCreateRoomFailed(short code, string message) =>
+    internal static void OnCreateRoomFailed(short code, string message)
+    {
         Debugger.Error("<MultiplierMainManager> [OnCreateRoomFailed] " + code + ": " + message);
+        ConnecetionErrorMessage(message);
+    }
 
     /// <summary>Points the animated props' room seam at this facade.</summary>
     internal static void BindProps()
     {
         AnimatorRoom.IsInRoom = static () => IsInRoom;
         AnimatorRoom.IsMaster = static () => IsMaster;
+        AnimatorRoom.IsController = static info => PeerCheck.FromController(info, info.View, "props time");
         AnimatorRoom.RegisterListener = static s => RegisterListener(new PropsRoomListener(s));
         AnimatorRoom.TakeOwnership = static s =>
         {
@@ -170,9 +290,26 @@ public static partial class MultiplierMainManager
     {
         if (ReferenceEquals(client, value)) return value;
         pump?.Dispose();
+        frame?.Dispose();
         client = value;
         pump = EngineRuntime.AddHook(FramePhase.MainThreadQueue, Pump);
+        frame = EngineRuntime.AddHook(FramePhase.Update, FrameWork);
         return value;
+    }
+
+    // The frame-stepped parts: the 30-frame lobby wait, the reconnect poll and the master watchdog.
+    private static void FrameWork()
+    {
+        try
+        {
+            if (lobbyWaiting >= 0 && lobbyWaiting-- == 0) TryToFindRoom();
+            CheckLeave();
+            MasterTest();
+        }
+        catch (Exception e)
+        {
+            Debugger.Error("<MultiplierMainManager> [Update] " + e.Message);
+        }
     }
 
     private static void Pump()
@@ -200,9 +337,19 @@ public static partial class MultiplierMainManager
         requestedMode = RoomType.ofline;
         lastRoonName = "";
         typed_Lobby = RealtimeClient.DefaultLobby;
+        lobbyWaiting = -1;
         pump?.Dispose();
         pump = null;
+        frame?.Dispose();
+        frame = null;
         client = null;
+        ResetLobby();
+        ResetMaster();
+        RaceRoomsManager.ResetForTests();
+        PeerCheck.ResetForTests();
+        MatchMaking.mm_Main.ResetForTests();
+        RoomUpdatesController.ResetForTests();
+        NetworkCustom.NetTransformView.Vector3Class.ResetForTests();
         BindProps();
     }
 }

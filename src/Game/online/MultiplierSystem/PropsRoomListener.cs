@@ -3,7 +3,7 @@ using Animatronics;
 namespace MultiplierSystem;
 
 /// <summary>The animated-props synchronizer as a room listener; equal for the same synchronizer, so registering again moves it.</summary>
-internal sealed class PropsRoomListener(AnimatorSynchronizer synchronizer) : IMultiplierListener
+internal sealed class PropsRoomListener(AnimatorSynchronizer synchronizer) : IMultiplierListener, IMasterSwitchListener
 {
     public AnimatorSynchronizer Synchronizer { get; } = synchronizer;
 
@@ -15,6 +15,8 @@ internal sealed class PropsRoomListener(AnimatorSynchronizer synchronizer) : IMu
         Synchronizer.MSPlayerConnectionChanged(user.id, user.name, connected);
 
     public bool CheckNull() => Synchronizer.CheckNull();
+
+    public void MSMasterSwitched() => Synchronizer.MSMasterSwitched();
 
     public override bool Equals(object? obj) => obj is PropsRoomListener o && ReferenceEquals(o.Synchronizer, Synchronizer);
 

@@ -7,7 +7,7 @@ namespace MultiplierSystem;
 /// The room facade's session on the multiplayer service's client: room reads, views found on the
 /// target's own object, and the client's room callbacks handed on to the facade.
 /// </summary>
-public sealed class RoomSession : IRoomSession, IMatchmakingCallbacks, IInRoomCallbacks
+public sealed class RoomSession : IRoomSession, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IEventCallback
 {
     public RoomSession(RealtimeClient client)
     {
@@ -28,6 +28,20 @@ public sealed class RoomSession : IRoomSession, IMatchmakingCallbacks, IInRoomCa
         target.Exists() && target.GameObject.GetComponent<NetworkedView>() is { } v && v.Exists() ? v.View : null;
 
     public void Detach() => Client.RemoveCallbackTarget(this);
+
+    void IConnectionCallbacks.OnConnectedToMaster() => MultiplierMainManager.OnConnectedToMaster();
+
+    void IConnectionCallbacks.OnDisconnected(Realtime.DisconnectCause cause) => MultiplierMainManager.OnDisconnected(cause);
+
+    void ILobbyCallbacks.OnJoinedLobby() => MultiplierMainManager.OnJoinedLobby();
+
+    void ILobbyCallbacks.OnLeftLobby() => MultiplierMainManager.OnLeftLobby();
+
+    void ILobbyCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => MultiplierMainManager.OnReceivedRoomListUpdate(rooms);
+
+    void IEventCallback.OnEvent(EventData data) => MultiplierMainManager.NetworkEventReceived(data);
+
+    void IInRoomCallbacks.OnMasterClientSwitched(Player newMaster) => MultiplierMainManager.OnMasterClientSwitched(newMaster);
 
     void IMatchmakingCallbacks.OnJoinedRoom() => MultiplierMainManager.OnJoinedRoom();
 

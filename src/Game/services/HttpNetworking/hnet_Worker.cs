@@ -64,11 +64,25 @@ public class hnet_Worker : Behaviour
         entry.Object = data;
         Queue.Add(entry);
         Debugger.Log("<hnet_Worker> [Request] Type " + type + how);
+        // Asked during a frame with nothing in flight: taken now, not a frame later.
+        if (EngineRuntime.InFrame) SendNext();
+    }
+
+    private void SendNext()
+    {
+        if (Queue.Count > 0 && !IsDirty && IsActiveAndEnabled) SendRequest(Queue[0]);
     }
 
     protected override void Update()
     {
         if (Queue.Count > 0 && !IsDirty) SendRequest(Queue[0]);
+    }
+
+    // The next request goes out in the frame the last one finished, not in the next one's update.
+    private IEnumerator Chain(IEnumerator run)
+    {
+        while (run.MoveNext()) yield return run.Current;
+        SendNext();
     }
 
     internal static void ResetForTests() => agent = "";
@@ -97,12 +111,12 @@ public class hnet_Worker : Behaviour
         if (row.RequestMethod == hnet_Parameters.RequestMethods.Post)
         {
             Debugger.Log("<hnet_Worker> [SendRequest] Sending Post Type " + type);
-            StartTask(Run(type, row, callback, data, post: true));
+            StartTask(Chain(Run(type, row, callback, data, post: true)));
         }
         else
         {
             Debugger.Log("<hnet_Worker> [SendRequest] Sending Get Type " + type);
-            StartTask(Run(type, row, callback, data, post: false));
+            StartTask(Chain(Run(type, row, callback, data, post: false)));
         }
     }
 
