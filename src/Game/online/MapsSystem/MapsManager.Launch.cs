@@ -62,8 +62,14 @@ public static partial class MapsManager
             Debugger.Log("<MapsManager> [LoadNext] Next map " + next + " is closed; nothing loaded");
             return;
         }
-        MultiplierMainManager.LeaveRoom();
-        StartLoadingMap(next);
+        if (MultiplierMainManager.currentMode == RoomType.ofline)
+        {
+            MultiplierMainManager.LeaveRoom();
+            StartLoadingMap(next);
+            return;
+        }
+        // Online the room is left through the lobby, so the next map finds a room of its own.
+        MultiplierMainManager.ReconectToLobby(() => StartLoadingMap(next));
     }
 
     /// <summary>The formatted top time of the map's board reaches <paramref name="onSuccess"/>; a map the catalogue lacks never calls back.</summary>
