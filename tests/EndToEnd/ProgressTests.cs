@@ -28,7 +28,7 @@ public partial class ProgressTests
         Has(firstPanel, "Rank 2 Runner");
         Assert.Contains("Scene 'Frostline' loaded", first.Output, StringComparison.Ordinal);
 
-        var second = Play(data, "Main@100-900:W;Main@1000-1001:" + Board, $"Main@1100:{board}", 1150);
+        var second = Play(data, "Main@100-900:W;Main@1000-1001:" + Board, $"Main@1100:{board}", 1250);
         var secondPanel = LastProbe(second.Output, "Finished in");
         // Completed before: only the repeat rewards, the best and the rank carried over.
         Has(secondPanel, "Best | 10.12 s");
