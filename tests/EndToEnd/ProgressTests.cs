@@ -41,6 +41,27 @@ public partial class ProgressTests
         Assert.True(Screenshot.Load(board).DistinctColours(0, 0, 1280, 720) > 50, "the board shot looks blank");
     }
 
+    [Theory]
+    [InlineData("Meadow")]
+    [InlineData("Causeway")]
+    public void A_small_map_opens_on_its_start_pad_under_its_own_sky(string map)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var folder = Directory.CreateTempSubdirectory("vorn-map-").FullName;
+        var shot = Path.Combine(folder, map + ".png");
+        var env = new Dictionary<string, string>
+        {
+            ["VORN_DATA_DIR"] = Path.Combine(folder, "data"),
+            ["VORN_START_SCENE"] = "Menu",
+            ["VORN_SHOTS"] = $"Main@60:{shot}",
+            ["VORN_QUIT_AFTER_FRAMES"] = "200",
+        };
+        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(120), "--offline", "--map", map);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Scene '" + map + "' loaded", run.Output, StringComparison.Ordinal);
+        Assert.True(Screenshot.Load(shot).DistinctColours(0, 0, 1280, 720) > 200, map + ": the screenshot looks blank");
+    }
+
     private static void Has(string text, string part) => Assert.True(text.Contains(part, StringComparison.Ordinal), $"'{part}' not in: {text}");
 
     private static string LastProbe(string output, string containing) =>
