@@ -86,7 +86,13 @@ void OpenMapOnce(Scene scene, LoadSceneMode mode)
 }
 
 SampleDialog.InstallIfAsked();
-var host = new RaylibHost(RaylibHostOptions.FromEnvironment());
+SampleListScreen.InstallIfAsked();
+RendererSwitches.InstallIfAsked();
+var hostOptions = RaylibHostOptions.FromEnvironment();
+// Anti-aliasing is fixed when the window is made: the options panel's stored choice applies here.
+if (Engine.Storage.Preferences.HasKey(OptionsManager.AntiAliasingKey))
+    hostOptions.Antialiasing = Engine.Storage.Preferences.GetInt(OptionsManager.AntiAliasingKey) > 0;
+var host = new RaylibHost(hostOptions);
 try
 {
     // A signal during the start stops the game before its window opens.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Engine.Diagnostics;
 using Engine.InputSystem;
@@ -56,6 +57,7 @@ public sealed class RaylibHost
         // Raylib's warnings repeat what the engine reports itself, in its own words and log.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.InitWindow(Options.Width, Options.Height, Options.Title ?? ProductName());
+        Engine.Rendering.QualitySettings.WindowCreated(Options.Antialiasing ? 4 : 0);
         Rl.SetExitKey(KeyboardKey.Null);
         var frameRate = Application.TargetFrameRate;
         Rl.SetTargetFPS(Math.Max(0, frameRate));
@@ -80,6 +82,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            LogFrameStats();
             EngineRuntime.NotifyQuit();
             Clipboard.Writer = null;
             Engine.Audio.AudioSystem.Shutdown();
@@ -92,11 +95,23 @@ public sealed class RaylibHost
         }
     }
 
+    private readonly List<double> frameTimes = [];
+
     private void Loop(ref int frameRate)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
         while (!Rl.WindowShouldClose() && !Application.IsQuitRequested)
         {
             ApplySwitches(ref frameRate);
+            if (Options.FrameStatsAfter is { } skip)
+            {
+                // Measured uncapped: the time between two completed frames, drawing included.
+                Rl.SetTargetFPS(0);
+                var now = clock.Elapsed.TotalMilliseconds;
+                if (FrameCount > skip) frameTimes.Add(now - last);
+                last = now;
+            }
             var paused = Rl.IsWindowMinimized();
             EngineRuntime.NotifyFocus(Rl.IsWindowFocused());
             EngineRuntime.NotifyPause(paused);
@@ -137,6 +152,15 @@ public sealed class RaylibHost
             if (cursorLocked) Rl.DisableCursor();
             else Rl.EnableCursor();
         }
+    }
+
+    private void LogFrameStats()
+    {
+        if (frameTimes.Count == 0) return;
+        var sorted = frameTimes.Order().ToList();
+        var mean = frameTimes.Average();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms"));
     }
 
     private static void UpdateScreen()

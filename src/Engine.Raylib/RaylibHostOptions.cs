@@ -37,6 +37,11 @@ public sealed class RaylibHostOptions
 
     public const string FixedDeltaVariable = "VORN_FIXED_DELTA";
 
+    /// <summary>Frames to skip before measuring frame times; when set the frame rate is uncapped and the times are logged at the end.</summary>
+    public const string FrameStatsVariable = "VORN_FRAME_STATS";
+
+    public int? FrameStatsAfter { get; set; }
+
     /// <summary>The window's size as "800x600", for screenshots at other sizes.</summary>
     public const string WindowSizeVariable = "VORN_WINDOW_SIZE";
 
@@ -54,6 +59,7 @@ public sealed class RaylibHostOptions
         if (!string.IsNullOrWhiteSpace(shot)) o.ScreenshotPath = shot;
         o.ScreenshotFrame = ReadInt(ScreenshotFrameVariable);
         o.QuitAfterFrames = ReadInt(QuitAfterFramesVariable);
+        o.FrameStatsAfter = ReadInt(FrameStatsVariable);
         if (float.TryParse(Environment.GetEnvironmentVariable(FixedDeltaVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0)
             o.FixedDelta = dt;
         var size = Environment.GetEnvironmentVariable(WindowSizeVariable)?.Split('x');

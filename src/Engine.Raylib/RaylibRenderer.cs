@@ -53,6 +53,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         {
             if (cam.TargetTexture is not { } target) continue;
             var rt = RenderTarget(target);
+            // Previews and icons draw without the sun's shadows (their map is the screen camera's).
+            Rl.SetShaderValue(lit, loc.ShadowOn, 0, ShaderUniformDataType.Int);
             Rl.BeginTextureMode(rt);
             DrawCamera(cam);
             Rl.EndTextureMode();
@@ -62,6 +64,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not null) continue;
+            RenderShadows(cam);
             DrawCamera(cam);
             drewScreen = true;
         }
@@ -86,7 +89,8 @@ internal sealed partial class RaylibRenderer : IDisposable
 
         var t = cam.Transform;
         var position = t.Position;
-        Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
+        var far = QualitySettings.FarPlane(cam.FarClipPlane);
+        Rlgl.SetClipPlanes(cam.NearClipPlane, far);
         var view = new Camera3D
         {
             Position = RaylibSpace.Point(position),
@@ -96,15 +100,15 @@ internal sealed partial class RaylibRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         Rl.BeginMode3D(view);
-        if (cam.ClearMode == CameraClearMode.Sky) DrawSky(cam, position);
+        if (cam.ClearMode == CameraClearMode.Sky) DrawSky(cam, position, far);
         SetFrameUniforms(position);
         RenderWorld.CollectVisible(cam, frameRenderers);
         foreach (var r in frameRenderers) DrawRenderer(r);
-        DrawParticles(cam, view);
+        if (QualitySettings.Current.Effects) DrawParticles(cam, view);
         Rl.EndMode3D();
     }
 
-    private void DrawSky(EngineCamera cam, Vector3 position)
+    private void DrawSky(EngineCamera cam, Vector3 position, float far)
     {
         var rp = RaylibSpace.Point(position);
         Rl.SetShaderValue(sky, skyViewPos, rp, ShaderUniformDataType.Vec3);
@@ -112,7 +116,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rl.SetShaderValue(sky, skyHorizon, Rgb(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(sky, skyBottom, Rgb(RenderSettings.SkyBottomColor), ShaderUniformDataType.Vec3);
         // A sphere around the eye, inside the far plane, drawn without depth so everything lands on top.
-        var radius = (cam.NearClipPlane + cam.FarClipPlane) * 0.5f;
+        var radius = (cam.NearClipPlane + far) * 0.5f;
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -135,10 +139,11 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rl.SetShaderValue(lit, loc.Ambient, Rgb(RenderSettings.AmbientColor), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(lit, loc.ViewPos, RaylibSpace.Point(eye), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(lit, loc.Time, Engine.Runtime.Time.UnscaledTime, ShaderUniformDataType.Float);
-        var fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode == FogMode.Linear ? 1 : 2;
+        var (fogOn, fogStart, fogEnd) = QualitySettings.Fog(RenderSettings.Fog, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+        var fogMode = !fogOn ? 0 : RenderSettings.FogMode == FogMode.Linear || !RenderSettings.Fog ? 1 : 2;
         Rl.SetShaderValue(lit, loc.FogMode, fogMode, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(lit, loc.FogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(lit, loc.FogParams, new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(lit, loc.FogColor, Rgb(RenderSettings.Fog ? RenderSettings.FogColor : RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(lit, loc.FogParams, new Vector3(fogStart, fogEnd, RenderSettings.FogDensity), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(lit, loc.GridMinor, Rgba(RenderSettings.GridLineColor), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(lit, loc.GridMajor, Rgba(RenderSettings.GridMajorLineColor), ShaderUniformDataType.Vec4);
     }
@@ -172,7 +177,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rl.SetShaderValue(lit, loc.Offset, m.Offset, ShaderUniformDataType.Vec2);
         Rl.SetShaderValue(lit, loc.Unlit, m.Shader == "Unlit" ? 1f : 0f, ShaderUniformDataType.Float);
         Rl.SetShaderValue(lit, loc.Glow, SurfaceShading.Glow(m), ShaderUniformDataType.Float);
-        Rl.SetShaderValue(lit, loc.Glitch, SurfaceShading.Glitch(m), ShaderUniformDataType.Float);
+        Rl.SetShaderValue(lit, loc.Glitch, QualitySettings.Current.Effects ? SurfaceShading.Glitch(m) : 0f, ShaderUniformDataType.Float);
         Rl.SetShaderValue(lit, loc.Grid, m.WorldGrid ? 1 : 0, ShaderUniformDataType.Int);
         Rl.SetShaderValue(lit, loc.GridParams, new Vector2(SurfaceShading.Grid(m), Math.Max(1, RenderSettings.GridMajorEvery)), ShaderUniformDataType.Vec2);
     }
@@ -186,6 +191,7 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeShadows();
         Rl.UnloadShader(lit);
         Rl.UnloadShader(sky);
         UnloadAssets();
@@ -212,5 +218,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         public readonly int GridParams = Rl.GetShaderLocation(s, "u_gridParams");
         public readonly int GridMinor = Rl.GetShaderLocation(s, "u_gridMinor");
         public readonly int GridMajor = Rl.GetShaderLocation(s, "u_gridMajor");
+        public readonly int ShadowOn = Rl.GetShaderLocation(s, "u_shadowOn");
+        public readonly int LightViewProjection = Rl.GetShaderLocation(s, "u_lightVP");
+        public readonly int ShadowTexel = Rl.GetShaderLocation(s, "u_shadowTexel");
     }
 }

@@ -58,7 +58,33 @@ internal static class Shaders
         uniform vec2 u_gridParams;
         uniform vec4 u_gridMinor;
         uniform vec4 u_gridMajor;
+        uniform int u_shadowOn;
+        uniform mat4 u_lightVP;
+        uniform sampler2D u_shadowMap;
+        uniform float u_shadowTexel;
         out vec4 finalColor;
+
+        float sunDepthTest(vec2 uv, float depth) { return depth > texture(u_shadowMap, uv).r ? 0.0 : 1.0; }
+
+        // 1 lit, 0 in the sun's shadow. Four depth tests blended by where the point falls between
+        // texels give edges a smooth ramp instead of the map's stair steps.
+        float sunVisibility(vec3 n)
+        {
+            if (u_shadowOn == 0) return 1.0;
+            vec4 ls = u_lightVP * vec4(fragPosition, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -u_lightDir), 0.0, 1.0);
+            float depth = p.z - (0.0006 + 0.002 * slope);
+            vec2 t = p.xy / u_shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * u_shadowTexel;
+            float a = sunDepthTest(base, depth);
+            float b = sunDepthTest(base + vec2(u_shadowTexel, 0.0), depth);
+            float c = sunDepthTest(base + vec2(0.0, u_shadowTexel), depth);
+            float d = sunDepthTest(base + vec2(u_shadowTexel), depth);
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
 
         // Distance to the nearest line in pixels, so lines stay crisp at any range.
         float gridLine(vec2 p, float widthPx)
@@ -97,6 +123,7 @@ internal static class Shaders
             if (u_unlit < 0.5)
             {
                 float diffuse = max(dot(n, -u_lightDir), 0.0);
+                if (diffuse > 0.0) diffuse *= mix(0.12, 1.0, sunVisibility(n));
                 float hemi = 0.8 + 0.2 * n.y;
                 color = base.rgb * (u_ambient * hemi + u_lightColor * diffuse);
             }
@@ -125,6 +152,20 @@ internal static class Shaders
             }
             finalColor = vec4(color, base.a);
         }
+        """;
+
+    /// <summary>The shadow pass: positions only; depth is all it writes.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string SkyFragment = """

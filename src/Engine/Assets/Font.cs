@@ -1,10 +1,10 @@
 namespace Engine.Assets;
 
-/// <summary>A TrueType font; the renderer rasterizes it at the sizes it is drawn with.</summary>
+/// <summary>A TrueType or OpenType font; the renderer rasterizes it at the sizes it is drawn with.</summary>
 public sealed class Font : Asset
 {
     public Font(byte[] data) => Data = data;
 
-    /// <summary>The TTF file's bytes.</summary>
+    /// <summary>The font file's bytes.</summary>
     public byte[] Data { get; }
 }

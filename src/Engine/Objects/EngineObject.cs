@@ -57,6 +57,18 @@ public abstract partial class EngineObject
         EngineRuntime.Lifecycle.TearDown(obj);
     }
 
+    /// <summary>
+    /// The rule for code that replaces children in place: <see cref="Destroy"/> leaves an object in
+    /// its parent's child list until the end of the frame, so a loop over child positions would meet
+    /// it again. This takes it out of the parent at once, then destroys it as usual.
+    /// </summary>
+    public static void DetachAndDestroy(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.Transform.SetParent(null, false);
+        Destroy(obj);
+    }
+
     internal abstract void MarkDestroyed();
 
     public override string ToString() => $"{Name} ({GetType().Name})";

@@ -138,6 +138,7 @@ public static partial class EngineRuntime
         BackgroundWork.Reset();
         SceneManager.Reset();
         Time.Reset();
+        Rendering.QualitySettings.Reset();
         InFrame = false;
     }
 

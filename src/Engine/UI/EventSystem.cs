@@ -77,9 +77,17 @@ public static class EventSystem
             if (!g.Raycast(screenPoint)) continue;
             if (!CanvasGroup.AllowsRaycasts(g.Transform)) continue;
             if (HitFilter is { } f && !f(g, screenPoint)) continue;
+            if (!FiltersAllow(g, screenPoint)) continue;
             hits.Add(g);
         }
         return hits;
+    }
+
+    private static bool FiltersAllow(Graphic g, Vector2 screenPoint)
+    {
+        foreach (var c in g.GameObject.Components)
+            if (c is IRaycastFilter filter && !filter.IsRaycastLocationValid(screenPoint, g.Canvas?.WorldCamera)) return false;
+        return true;
     }
 
     /// <summary>The front-most raycast target's object under a screen point, or null.</summary>

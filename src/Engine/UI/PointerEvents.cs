@@ -61,5 +61,11 @@ public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData
 public interface ISelectHandler : IEventHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
 
+/// <summary>A component on a raycast target's object that can refuse a hit (given the screen point and the canvas's camera).</summary>
+public interface IRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Objects.Component? eventCamera);
+}
+
 /// <summary>Decides per pointer whether a raycast target may be hit; set on <see cref="EventSystem.HitFilter"/>.</summary>
 public delegate bool PointerHitFilter(Graphic target, Vector2 screenPoint);

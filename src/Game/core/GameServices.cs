@@ -71,6 +71,11 @@ public static class GameServices
         NetworkInstantiator.NetworkInstantiator.ResetForTests();
         MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();
         UIMain.ResetForTests();
+        UI.BackKey.ResetForTests();
+        Utility.IconsLoader.ResetForTests();
+        Utility.IconStudio.ResetForTests();
+        Utility.UIPanelLoader.loadedResources.Clear();
+        GameState.Options = null;
         Customization.CustomizationMain.ResetForTests();
         Customization.Notifications.cn_Main.ResetForTests();
         Customization.IsSelectedItem.ResetForTests();

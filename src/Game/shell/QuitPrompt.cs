@@ -1,14 +1,14 @@
-using Engine.InputSystem;
 using Engine.Objects;
 using Engine.Platform;
 using UI.Messages;
 using Utility.UIElements;
 
 /// <summary>
-/// Quitting the game, asked first in a pop-up. In the menu the back key asks too, once there is
-/// nothing left to close (no settings window, no open section, no pop-up).
+/// Quitting the game, asked first in a pop-up. In the menu it is the root of the game's one
+/// back-key rule: a press that no pop-up or open screen takes closes the settings window when it is
+/// open, else asks.
 /// </summary>
-public class QuitPrompt : Behaviour
+public class QuitPrompt : Behaviour, UI.IBackKeyHandler
 {
     public bool askOnBackKey;
 
@@ -18,8 +18,6 @@ public class QuitPrompt : Behaviour
     public string popUpName = "ErrorPopUp";
     public string header = "Quit Vorn?";
     public string message = "Your progress and settings are saved.";
-
-    private bool atRootLastFrame;
 
     public bool Asking { get; private set; }
 
@@ -39,14 +37,19 @@ public class QuitPrompt : Behaviour
 
     private bool SettingsOpen => SettingsWindow is { IsShowing: true };
 
-    protected override void Update()
+    public UI.BackKeyLayer BackLayer => SettingsOpen ? UI.BackKeyLayer.Screen : UI.BackKeyLayer.Root;
+
+    public bool WantsBack => askOnBackKey && (SettingsOpen || !Asking);
+
+    public bool GamepadBackToo => true;
+
+    public void OnBack()
     {
-        if (!askOnBackKey || !Input.BackKeyDown || MessageManager.BackKeyTaken) return;
         if (SettingsOpen) SettingsWindow!.Hide();
-        // Judged on the last frame: the navigator may close its last section on this same key.
-        else if (atRootLastFrame) Ask();
+        else Ask();
     }
 
-    protected override void LateUpdate() =>
-        atRootLastFrame = !SettingsOpen && !MessageManager.PopUpIsOpened && UIMain.Instance is not { HasOpenSections: true };
+    protected override void OnEnable() => UI.BackKey.Register(this);
+
+    protected override void OnDisable() => UI.BackKey.Unregister(this);
 }

@@ -13,7 +13,7 @@ using UI.Messages;
 /// a path such as "customization/shop/cases" opens every section named in it. Starts the menu's
 /// music and start section, and closes the last opened path on the back key.
 /// </summary>
-public class UIMain : Behaviour
+public class UIMain : Behaviour, UI.IBackKeyHandler
 {
     public class UiSection
     {
@@ -45,11 +45,17 @@ public class UIMain : Behaviour
         isSecondOpen = true;
     }
 
-    protected override void Update()
-    {
-        if (!MessageManager.PopUpIsOpened && Input.BackKeyDown && lastSections.Count > 0)
-            CloseSection(lastSections[^1]);
-    }
+    // The back key closes the newest path through the game's one back-key rule (pop-ups first). The
+    // start path is the menu's root: it stays open, and a press there goes on to the quit question.
+    public UI.BackKeyLayer BackLayer => UI.BackKeyLayer.Screen;
+
+    public bool WantsBack => lastSections.Skip(1).Any(p => Named(p.Split('/')).Count > 0);
+
+    public void OnBack() => CloseSection(lastSections[^1]);
+
+    protected override void OnEnable() => UI.BackKey.Register(this);
+
+    protected override void OnDisable() => UI.BackKey.Unregister(this);
 
     public void OpenSection(string path)
     {

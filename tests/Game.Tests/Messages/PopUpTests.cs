@@ -179,7 +179,7 @@ public sealed class PopUpTests : GameTest
     }
 
     [Fact]
-    public void Two_open_one_closed_clears_the_flag_and_back_closes_both()
+    public void Two_open_one_closed_clears_the_flag_and_each_back_press_closes_the_top_one()
     {
         var a = Open(onClose: () => { });
         var b = Open(onClose: () => { });
@@ -189,8 +189,11 @@ public sealed class PopUpTests : GameTest
         Assert.False(b.IsDestroyed);
         var c = Open(onClose: () => { });
         Back();
-        Assert.True(b.IsDestroyed);
         Assert.True(c.IsDestroyed);
+        Assert.False(b.IsDestroyed);
+        Host.RunFrames(1);
+        Back();
+        Assert.True(b.IsDestroyed);
     }
 
     [Fact]

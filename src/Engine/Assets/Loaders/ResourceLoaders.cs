@@ -15,7 +15,7 @@ internal static class ResourceLoaders
     [
         (ResourceKind.Prefab, ".prefab.json"), (ResourceKind.Material, ".mat.json"), (ResourceKind.Atlas, ".atlas.json"),
         (ResourceKind.Data, ".json"), (ResourceKind.Texture, ".png"), (ResourceKind.Clip, ".wav"), (ResourceKind.Clip, ".ogg"),
-        (ResourceKind.Font, ".ttf"), (ResourceKind.Mesh, ".obj"), (ResourceKind.Text, ".txt"),
+        (ResourceKind.Font, ".ttf"), (ResourceKind.Font, ".otf"), (ResourceKind.Mesh, ".obj"), (ResourceKind.Text, ".txt"),
     ];
 
     /// <summary>Endings of JSON files that are not data assets.</summary>
@@ -30,7 +30,7 @@ internal static class ResourceLoaders
         if (t == typeof(Sprite)) return [(ResourceKind.Sprite, ".png")];
         if (t == typeof(SpriteAtlas)) return [(ResourceKind.Atlas, ".atlas.json")];
         if (t == typeof(AudioClip)) return [(ResourceKind.Clip, ".wav"), (ResourceKind.Clip, ".ogg")];
-        if (t == typeof(Font)) return [(ResourceKind.Font, ".ttf")];
+        if (t == typeof(Font)) return [(ResourceKind.Font, ".ttf"), (ResourceKind.Font, ".otf")];
         if (t == typeof(Material)) return [(ResourceKind.Material, ".mat.json")];
         if (t == typeof(Mesh)) return [(ResourceKind.Mesh, ".obj")];
         if (t == typeof(object) || t == typeof(EngineObject) || t == typeof(Asset)) return All;

@@ -12,9 +12,9 @@ namespace Gameplay;
 /// back key. While it is open the local player's input is held; in an offline room the whole map
 /// stops too (time, the character, the props), while an online room goes on. One panel at a
 /// time: the back key first closes the settings opened from here, and the panel takes the result
-/// panel's place while it is open.
+/// panel's place while it is open. The back key reaches it through the game's one back-key rule.
 /// </summary>
-public class PauseMenu : Behaviour
+public class PauseMenu : Behaviour, UI.IBackKeyHandler
 {
     public GameObject? panel;
 
@@ -103,15 +103,26 @@ public class PauseMenu : Behaviour
 
     private bool SubPanelOpen => subPanels.Any(p => p.Exists() && p.ActiveSelf);
 
-    protected override void Update()
+    // Through the game's one back-key rule, after any pop-up: open, the panel is the top screen
+    // (settings or a sub-panel opened from it close first, B works too); closed, it is the map's
+    // root and the back key opens it (B brakes in play).
+    public UI.BackKeyLayer BackLayer => IsOpen ? UI.BackKeyLayer.Screen : UI.BackKeyLayer.Root;
+
+    public bool WantsBack => panel is not null;
+
+    public bool GamepadBackToo => IsOpen;
+
+    public void OnBack()
     {
-        if (!Input.BackKeyDown || UI.Messages.MessageManager.BackKeyTaken) return;
         if (SettingsOpen || SubPanelOpen) CloseSettings();
         else Toggle();
     }
 
+    protected override void OnEnable() => UI.BackKey.Register(this);
+
     protected override void OnDisable()
     {
+        UI.BackKey.Unregister(this);
         // Leaving the scene with the panel open must not leave the next scene stopped.
         Pause(false);
     }

@@ -10,7 +10,7 @@ using Utility.UIElements;
 namespace UI.Messages;
 
 /// <summary>The general pop-up: header, message, buttons, a close control that may wait for a countdown, and the back key.</summary>
-public class InfoPopUP : ShowHideWindow
+public class InfoPopUP : ShowHideWindow, UI.IBackKeyHandler
 {
     public Text? headerField;
     public Text? messageField;
@@ -67,14 +67,26 @@ public class InfoPopUP : ShowHideWindow
         closed = true;
         closeDelegate?.Invoke();
         MessageManager.PopUpIsOpened = false;
-        MessageManager.closedAtFrame = Engine.Runtime.Time.FrameCount;
         Destroy(GameObject);
     }
 
-    protected override void Update()
+    // The back key reaches the top pop-up through the game's one back-key rule.
+    public UI.BackKeyLayer BackLayer => UI.BackKeyLayer.PopUp;
+
+    public bool WantsBack => !closed && GameObject.ActiveInHierarchy;
+
+    public void OnBack() => Close(false);
+
+    protected override void OnEnable()
     {
-        base.Update();
-        if (Input.BackKeyDown) Close(false);
+        base.OnEnable();
+        UI.BackKey.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        UI.BackKey.Unregister(this);
+        base.OnDisable();
     }
 
     private void BuildButton(MessageButton b, int i)

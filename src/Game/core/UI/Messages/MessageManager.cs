@@ -19,14 +19,6 @@ public class MessageManager : Behaviour
     /// <summary>Set when a pop-up is built, cleared when any pop-up closes.</summary>
     public static bool PopUpIsOpened { get; set; }
 
-    internal static int closedAtFrame = -1;
-
-    /// <summary>
-    /// The back key of this frame belongs to a pop-up: one is open, or one closed on it this frame
-    /// (whichever of the two ran first), so panels behind it leave the key alone.
-    /// </summary>
-    public static bool BackKeyTaken => PopUpIsOpened || closedAtFrame == Engine.Runtime.Time.FrameCount;
-
     /// <summary>The message canvas's transform, cached while it exists.</summary>
     public static Transform? MesCanvas
     {
@@ -106,7 +98,6 @@ public class MessageManager : Behaviour
         _canvas = null;
         _messageObject = null;
         PopUpIsOpened = false;
-        closedAtFrame = -1;
         MessageCanvasMarker.ResetForTests();
     }
 
