@@ -34,7 +34,7 @@ public partial class ProgressTests
         Has(secondPanel, "Best | 10.12 s");
         Has(secondPanel, "+ 1 Coins");
         Assert.DoesNotContain("+ 50 Coins", secondPanel, StringComparison.Ordinal);
-        Has(secondPanel, "Rank ");
+        Assert.Matches(@"Rank [2-9]", secondPanel);
         var boardProbe = LastProbe(second.Output, "Top Players");
         Assert.Matches(@"Outpost - Top Players.*\| 1 \| .*Runner [0-9A-F]{4}.* \| 10\.13", boardProbe);
         Assert.True(Screenshot.Load(results).DistinctColours(0, 0, 1280, 720) > 200, "the results shot looks blank");
