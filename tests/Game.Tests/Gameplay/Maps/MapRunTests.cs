@@ -68,6 +68,24 @@ public sealed class MapRunTests : MapFixture
         Assert.Equal(frozen, time.Value);
     }
 
+    /// <summary>The small maps, each with keys from the spawn to the finish.</summary>
+    public static TheoryData<string, string> SmallMapsToFinish => new()
+    {
+        // Hops up a staircase of ledges.
+        { "Steps", "Main@100-900:W;Main@100-900:Space" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallMapsToFinish))]
+    public void The_small_map_is_finished_by_its_recorded_run(string map, string toFinish)
+    {
+        using var input = Start(map, toFinish);
+        RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
+        Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 1300), $"{map} finishes; raised {string.Join(", ", raised)}; at {(GameplayManager.LocalPlayer.Exists() ? Player.Transform.Position : default)}");
+        Assert.Equal("FinishTrigger", raised[^1]);
+        Assert.DoesNotContain("DeadlyTrigger", raised);
+    }
+
     public static TheoryData<string> Maps => new() { "Outpost", "Frostline", "Ember" };
 
     [Theory]
