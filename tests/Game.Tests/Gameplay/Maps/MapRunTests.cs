@@ -73,6 +73,8 @@ public sealed class MapRunTests : MapFixture
     {
         // Hops up a staircase of ledges.
         { "Steps", "Main@100-900:W;Main@100-900:Space" },
+        // Two jump pads lift the run onto ledges it could not jump to.
+        { "LiftWorks", "Main@100-900:W" },
     };
 
     [Theory]
