@@ -75,6 +75,16 @@ public sealed class MapRunTests : MapFixture
         { "Steps", "Main@100-900:W;Main@100-900:Space" },
         // Two jump pads lift the run onto ledges it could not jump to.
         { "LiftWorks", "Main@100-900:W" },
+        // Runs off terrace after terrace down to the finish.
+        { "Cascade", "Main@100-900:W" },
+        // A beam two wide either side of a rest deck.
+        { "Tightrope", "Main@100-900:W" },
+        // Hops up and down ledges of changing height.
+        { "Hopscotch", "Main@100-900:W;Main@100-900:Space" },
+        // Two pads up narrowing ledges, then a beam a body wide.
+        { "Skyway", "Main@100-2200:W" },
+        // Ledges, beams, pads and drops in one long route.
+        { "Gauntlet", "Main@100-2200:W" },
     };
 
     [Theory]
@@ -83,7 +93,7 @@ public sealed class MapRunTests : MapFixture
     {
         using var input = Start(map, toFinish);
         RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
-        Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 1300), $"{map} finishes; raised {string.Join(", ", raised)}; at {(GameplayManager.LocalPlayer.Exists() ? Player.Transform.Position : default)}");
+        Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 2400), $"{map} finishes; raised {string.Join(", ", raised)}; at {(GameplayManager.LocalPlayer.Exists() ? Player.Transform.Position : default)}");
         Assert.Equal("FinishTrigger", raised[^1]);
         Assert.DoesNotContain("DeadlyTrigger", raised);
     }
