@@ -152,3 +152,25 @@ public class CasesScreenTests : ShopTest
         public override void UpdateIcon(IconGenerateType generateType, IconType iconType, string iconName) => Shown = iconName;
     }
 }
+
+public class CasesScreenShopTests : ShopTest
+{
+    [Fact]
+    public void The_cases_screen_has_a_tab_per_case_the_shop_sells_and_opens_on_the_first()
+    {
+        CustomizationMain.AddItem("daily_case", 2, null, SavePriority.NotImportant);
+        Product("daily").BaseItem!.belongedSection.Add("cases");
+        var screen = CasesScreen.Open();
+        Host.RunFrames(2);
+        var tabs = screen.manager!.sectionsFilters.Cast<CaseSelectFitler>().ToArray();
+        Assert.Equal(["daily_case"], tabs.Select(t => t.SectionID));
+        Assert.Equal("2", tabs[0].casesAmmount!.Value);
+        Assert.True(screen.manager.openCaseButton!.Interactable);
+        Assert.Equal(RouletteLogic.GetSectionDropItemsList("daily_case", 0).Count(r => r.BaseItem is not null),
+            screen.manager.content!.Children.Count(c => c.GameObject.ActiveSelf));
+        Assert.True(screen.WantsBack);
+        screen.OnBack();
+        Host.RunFrames(1);
+        Assert.False(screen.Exists());
+    }
+}
