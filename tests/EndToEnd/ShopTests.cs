@@ -53,6 +53,27 @@ public sealed class ShopTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void My_cases_opens_over_the_shop_with_a_tab_per_case()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var data = Directory.CreateTempSubdirectory("vorn-cases-").FullName;
+        var shot = Path.Combine(AppContext.BaseDirectory, "player-views", "shop", "my-cases.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        try
+        {
+            // The Shop button, then "My cases" in the shop's header.
+            var run = Run(data, "Menu@50-51:Click@246,670;Menu@80-81:Click@582,629", $"Menu@110:{shot}", 130);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(File.Exists(shot), "the cases screen was not taken");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private static DesktopRun Run(string data, string script, string shots, int frames)
     {
         var env = PlayerViewTests.Env(1280, 720, script, shots, frames);
