@@ -54,4 +54,14 @@ public class ShopPopUpTemplateTests : GameTest
         Assert.Equal(line, popUp.moreInfo!.Value);
         Assert.NotNull(popUp.itemIcon);
     }
+
+    [Fact]
+    public void Several_products_get_the_multi_pop_up_with_a_tile_and_a_button_each()
+    {
+        var products = MarketplaceItems.Items.Where(p => p.BaseItem is not null).Take(2).ToList();
+        var popUp = Assert.IsType<MarketMultiPopUp>(ZelkMarketplaceUI.GenerateMultiMarketDisplay(products, 0, null));
+        Assert.Equal(ZelkMarketplaceUI.PopUpMulti, MessageManager.lastPopUpRequested);
+        Assert.Equal(products.Select(p => p.itemId), popUp.content!.Children.Select(c => c.GameObject.GetComponent<ZelkCaseBlock>()!.SectionItemInfo!.id));
+        Assert.Equal(2, popUp.buttonsParent!.Children.Count(c => c.GameObject.ActiveSelf));
+    }
 }

@@ -28,9 +28,14 @@ public class CaseInfoPopUp : InfoPopUP
                 if (currencyShown) continue;
                 currencyShown = true;
             }
-            var tile = Instantiate(caseBlockPrefab!, content!, false);
-            tile.SetActive(true);
-            tile.GetComponent<SectionBlock>()?.GenerateUI(item);
+            AddTile(item);
         }
+    }
+
+    protected void AddTile(SectionItem item)
+    {
+        var tile = Instantiate(caseBlockPrefab!, content!, false);
+        tile.SetActive(true);
+        tile.GetComponent<SectionBlock>()?.GenerateUI(item);
     }
 }
