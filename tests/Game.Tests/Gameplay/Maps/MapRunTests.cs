@@ -73,6 +73,10 @@ public sealed class MapRunTests : MapFixture
     {
         // Hops up a staircase of ledges.
         { "Steps", "Main@100-900:W;Main@100-900:Space" },
+        // Hops over the gaps between the slabs; hopping from the first frame of the run puts a landing in a gap.
+        { "Meadow", "Main@100-900:W;Main@130-900:Space" },
+        // Hops straight down the seam of the staggered slabs.
+        { "Causeway", "Main@100-900:W;Main@100-900:Space" },
         // Two jump pads lift the run onto ledges it could not jump to.
         { "LiftWorks", "Main@100-900:W" },
         // Runs off terrace after terrace down to the finish.
