@@ -1,5 +1,5 @@
 using System.Numerics;
-using CustomDebugger;
+using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
@@ -68,7 +68,7 @@ public class ChangeLightmap : Behaviour
         if (instance.Exists() && !ReferenceEquals(instance, this))
         {
             // Applying a duplicate would let the last scenario loaded win over the live one.
-            Debugger.Warning("<ChangeLightmap> A second lighting scenario in the scene is ignored: " + GameObject.Name);
+            Log.Warning("<ChangeLightmap> A second lighting scenario in the scene is ignored: " + GameObject.Name);
             Destroy(GameObject);
             return;
         }
@@ -117,7 +117,7 @@ public class ChangeLightmap : Behaviour
             if (info.renderer is not { } r || r.SharedMaterial is null) continue;
             if ((uint)info.lightmapIndex >= (uint)data.lightmaps.Length)
             {
-                if (verbose) Debugger.Warning("Object " + r.GameObject.Name + " has no light tint " + info.lightmapIndex + ", left as it is.");
+                if (verbose) Log.Warning("Object " + r.GameObject.Name + " has no light tint " + info.lightmapIndex + ", left as it is.");
                 continue;
             }
             if (!untinted.TryGetValue(r, out var baseColor)) untinted[r] = baseColor = r.SharedMaterial.Color;
