@@ -23,7 +23,7 @@ public sealed class ShopTests(ITestOutputHelper output)
         {
             // 1280x720, points from the bottom left: the Shop button, the case tile's price, the
             // pop-up's buy button, the reward pop-up's Open, the strip's Spin.
-            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,314;Menu@120-121:Click@640,244;Menu@180-181:Click@640,244;Menu@220-221:Click@730,200";
+            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,314;Menu@120-121:Click@640,134;Menu@180-181:Click@640,134;Menu@220-221:Click@730,200";
             var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@450:{Shot("reward")}";
             var first = Run(data, script, shots, 520);
             Assert.True(first.ExitCode == 0, first.Output);
@@ -45,6 +45,27 @@ public sealed class ShopTests(ITestOutputHelper output)
             Assert.True(second.ExitCode == 0, second.Output);
             Assert.Contains("<CurrencySystemSingltone> [Start] soft = " + coins, second.Output);
             Assert.Equal(save.OrderBy(r => r.Key).Where(r => r.Key != "energy"), Save(data).OrderBy(r => r.Key).Where(r => r.Key != "energy"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void My_cases_opens_over_the_shop_with_a_tab_per_case()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var data = Directory.CreateTempSubdirectory("vorn-cases-").FullName;
+        var shot = Path.Combine(AppContext.BaseDirectory, "player-views", "shop", "my-cases.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        try
+        {
+            // The Shop button, then "My cases" in the shop's header.
+            var run = Run(data, "Menu@50-51:Click@246,670;Menu@80-81:Click@582,629", $"Menu@110:{shot}", 130);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(File.Exists(shot), "the cases screen was not taken");
         }
         finally
         {

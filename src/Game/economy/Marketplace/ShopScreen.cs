@@ -134,25 +134,11 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
         balance = UiStyle.Label(UiStyle.Rect(window, "Balance", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-170, -UiStyle.Padding), new Vector2(360, 48), new Vector2(1, 1)),
             "", UiStyle.BodySize, UiStyle.Gold, TextAnchor.MiddleRight, UiStyle.StrongFont);
         UiStyle.Button(UiStyle.Rect(window, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-UiStyle.Padding, -UiStyle.Padding), new Vector2(130, 48), new Vector2(1, 1)), "Close", false, Close);
+        UiStyle.Button(UiStyle.Rect(window, "MyCases", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-546, -UiStyle.Padding), new Vector2(150, 48), new Vector2(1, 1)), "My cases", false,
+            () => CasesScreen.Open());
 
-        var tabs = UiStyle.Rect(window, "Tabs", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -88), new Vector2(-2 * UiStyle.Padding, 44), new Vector2(0.5f, 1));
-        var row = tabs.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = UiStyle.Gap / 2;
-        row.ChildForceExpandWidth = false;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-
-        var view = UiStyle.Rect(window, "View", Vector2.Zero, Vector2.One, new Vector2(0, -62), new Vector2(-2 * UiStyle.Padding, -2 * UiStyle.Padding - 124));
-        view.GameObject.AddComponent<RectMask>();
-        var content = UiStyle.Rect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(UiStyle.Gap, UiStyle.Gap);
-        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var tabs = ShopLayout.TabRow(window);
+        var content = ShopLayout.TileGrid(window, TileSize, 0);
 
         list = root.AddComponent<ProductList>();
         list.screen = this;

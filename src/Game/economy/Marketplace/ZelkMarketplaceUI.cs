@@ -95,14 +95,24 @@ public class ZelkMarketplaceUI : MarketplaceUI
             parameters = messageParameters;
         else
             parameters = info is null ? [] : [info];
-        return MessageManager.GenerateMessage(header, description, buttons, hideCloseButton, onClose, closeDisableTime, Template(displayPopUpId), parameters);
+        return MessageManager.GenerateMessage(header, description, buttons, hideCloseButton, onClose, closeDisableTime, Template(displayPopUpId, parameters), parameters);
     }
 
     /// <summary>The general pop-up shows what has no template of its own.</summary>
     public const string GeneralPopUp = "ErrorPopUp";
+    public const string CasePopUp = "CaseInfoPopUp";
+    public const string ProductPopUp = "MarketInfoPopUp";
 
-    private static string Template(string id) =>
-        id.Length > 0 && Game.GameAssets.Load<Engine.Objects.GameObject>(id) is not null ? id : GeneralPopUp;
+    /// <summary>The item's own template when it exists, else the kind that reads what is shown: a case's drops or a product.</summary>
+    public static string Template(string id, object[] parameters)
+    {
+        if (id.Length > 0 && Game.GameAssets.Load<Engine.Objects.GameObject>(id) is not null) return id;
+        var kind = parameters.Length == 0 ? GeneralPopUp
+            : parameters[0] is IEnumerable<DropContainer> ? CasePopUp
+            : parameters[0] is SectionItem ? ProductPopUp
+            : GeneralPopUp;
+        return Game.GameAssets.Load<Engine.Objects.GameObject>(kind) is not null ? kind : GeneralPopUp;
+    }
 
     /// <summary>The buttons of a reward pop-up: "Open" for a case, "Equip" for what can be worn, then the extras.</summary>
     public static List<MessageButton> RewardButtons(SectionItem info, List<MessageButton>? optionalButtons, bool disableDefaultButtons)
