@@ -141,20 +141,23 @@ public static class VectorArt
             new Layer(Polygon(V(52, 42), V(52, 86), V(88, 64)), Cloud)));
         yield return ("MarketplaceIcons/MarketplaceAtlas/health_icon_micro", Draw(S,
             new Layer(Union(Circle(44, 50, 24), Circle(84, 50, 24), Polygon(V(22, 58), V(106, 58), V(64, 108))), Coral)));
-        // Ranks: a chevron more for each rank, on a shield.
-        for (var rank = 1; rank <= 5; rank++)
+        // Ranks: a chevron more for each of five steps on a slate shield, then again on a gold one; dots mark the last steps.
+        for (var rank = 0; rank < 10; rank++)
         {
+            var gold = rank >= 5;
+            var step = rank % 5;
             var layers = new List<Layer>
             {
-                new(Polygon(V(20, 14), V(108, 14), V(108, 70), V(64, 116), V(20, 70)), rank >= 4 ? Gold : Slate),
-                new(Polygon(V(28, 22), V(100, 22), V(100, 66), V(64, 104), V(28, 66)), rank >= 4 ? GoldDark : Ink),
+                new(Polygon(V(20, 14), V(108, 14), V(108, 70), V(64, 116), V(20, 70)), gold ? Gold : Slate),
+                new(Polygon(V(28, 22), V(100, 22), V(100, 66), V(64, 104), V(28, 66)), gold ? GoldDark : Ink),
             };
-            for (var c = 0; c < Math.Min(rank, 3); c++)
+            for (var c = 0; c < Math.Min(step + 1, 3); c++)
             {
                 var y = 40 + c * 18;
-                layers.Add(new(Union(Segment(V(40, y), V(64, y + 14), 9), Segment(V(64, y + 14), V(88, y), 9)), rank >= 4 ? Cloud : Teal));
+                layers.Add(new(Union(Segment(V(40, y), V(64, y + 14), 9), Segment(V(64, y + 14), V(88, y), 9)), gold ? Cloud : Teal));
             }
-            if (rank == 5) layers.Add(new(Circle(64, 30, 8), Cloud));
+            if (step == 3) layers.Add(new(Circle(64, 30, 7), Cloud));
+            if (step == 4) layers.Add(new(Union(Circle(52, 30, 7), Circle(76, 30, 7)), Cloud));
             yield return ($"Ranks/rank_{rank}", Draw(S, [.. layers]));
         }
         // Map cards: a sky, the ground and the map's landmark.

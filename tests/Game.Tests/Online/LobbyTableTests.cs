@@ -47,6 +47,15 @@ public sealed class LobbyTableTests : OnlineTest
     }
 
     [Fact]
+    public void A_map_tile_reads_its_player_count_from_the_lobby_table()
+    {
+        Merge(Entry("a", players: 2), Entry("b", players: 3), Entry("c", players: 4, map: "Ember"));
+        Assert.Equal(5, MapsSystem.MapsManager.GetMapCurrentPlayers("Outpost"));
+        Assert.Equal(4, MapsSystem.MapsManager.GetMapCurrentPlayers("Ember"));
+        Assert.Equal(0, MapsSystem.MapsManager.GetMapCurrentPlayers("Nowhere"));
+    }
+
+    [Fact]
     public void Race_rooms_show_whether_they_have_a_password_and_never_the_password()
     {
         Merge(Entry("open", players: 2, type: 1), Entry("locked", players: 3, type: 1, password: true));

@@ -8,8 +8,6 @@ namespace RankAndExperience;
 /// <summary>Shows a rank, the experience within it and the rank icon through its events: the player's own, or a total received from another player.</summary>
 public class RankSystemMono : Behaviour
 {
-    public const string IconFolder = "UI/Ranks/";
-
     public SpriteVelmarEvent onRankImageUpdate = new();
     public StringVelmarEventFormated onRankUpdate = new();
     public StringVelmarEventFormated onExpUpdate = new();
@@ -63,5 +61,5 @@ public class RankSystemMono : Behaviour
 
     /// <summary>The rank's icon sprite, or none when the content has no picture for it.</summary>
     public static Sprite? Icon(Rank rank) =>
-        rank.iconName.Length == 0 ? null : Resources.Load(IconFolder + rank.iconName, typeof(Sprite)) as Sprite;
+        rank.iconName.Length == 0 ? null : IconsLoader.GetIcon(rank.iconType, rank.iconName);
 }

@@ -17,6 +17,9 @@ public class RewardsCalculator : Behaviour
     public UI.Messages.RewardsDisplay? rewardsDisplay;
     public Text? rankText;
 
+    /// <summary>The rank's icon beside the rank line; hidden when the rank has no picture.</summary>
+    public Image? rankIcon;
+
     /// <summary>The last finish, for the panel and tests; none until a finish.</summary>
     public MapsManager.MapFinishInfo? lastFinish;
 
@@ -43,6 +46,7 @@ public class RewardsCalculator : Behaviour
             if (target is not null && target.Exists()) target.Value = info?.ToString() ?? NoRecord;
         });
         if (rankText is not null) rankText.Value = RankLine();
+        ShowRankIcon();
         AppMetricaStratum.am_Stratum.Event("Maps", "Finish", map);
     }
 
@@ -55,6 +59,15 @@ public class RewardsCalculator : Behaviour
         var local = RankAndExperience.RankSystemMain.LocalExperience;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         return string.Format(ci, "Rank {0} {1} · {2}", rank + 1, name, next > 0 ? string.Format(ci, "{0} / {1} XP", local, next) : string.Format(ci, "{0} XP", local)).Replace("  ", " ", StringComparison.Ordinal);
+    }
+
+    private void ShowRankIcon()
+    {
+        if (rankIcon is null) return;
+        var rank = RankAndExperience.RankSystemMain.RankInfo(RankAndExperience.RankSystemMain.RankOf(RankAndExperience.RankSystemMain.CurrentExperience).Rank);
+        var sprite = rank is null ? null : RankAndExperience.RankSystemMono.Icon(rank);
+        rankIcon.Sprite = sprite;
+        rankIcon.Enabled = sprite is not null;
     }
 
     /// <summary>A new run may finish again.</summary>

@@ -146,7 +146,8 @@ public static partial class MapsManager
     }
 
     /// <summary>Players in rooms of this map by the lobby's list; 0 without an entry.</summary>
-    public static int GetMapCurrentPlayers(string id) => 0;
+    public static int GetMapCurrentPlayers(string id) =>
+        MultiplierSystem.MultiplierMainManager.MapsDictionary.TryGetValue(id, out var map) ? map.players : 0;
 
     public static int GetMapMinTime(string id) => 0;
 }
