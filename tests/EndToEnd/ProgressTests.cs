@@ -44,6 +44,13 @@ public partial class ProgressTests
     [Theory]
     [InlineData("Meadow")]
     [InlineData("Causeway")]
+    [InlineData("Steps")]
+    [InlineData("LiftWorks")]
+    [InlineData("Cascade")]
+    [InlineData("Tightrope")]
+    [InlineData("Hopscotch")]
+    [InlineData("Skyway")]
+    [InlineData("Gauntlet")]
     public void A_small_map_opens_on_its_start_pad_under_its_own_sky(string map)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");

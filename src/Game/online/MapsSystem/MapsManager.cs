@@ -12,7 +12,7 @@ public static partial class MapsManager
     public const string MenuScene = "Menu";
 
     /// <summary>The maps the game ships, in the order players meet them; each id is its scene's name.</summary>
-    public static readonly IReadOnlyList<string> MapIds = ["Outpost", "Frostline", "Ember", "Meadow", "Causeway"];
+    public static readonly IReadOnlyList<string> MapIds = ["Outpost", "Frostline", "Ember", "Meadow", "Causeway", "Steps", "LiftWorks", "Cascade", "Tightrope", "Hopscotch", "Skyway", "Gauntlet"];
 
     /// <summary>The shipped map id that <paramref name="id"/> names in any letter case, or null.</summary>
     public static string? FindMapId(string? id) =>

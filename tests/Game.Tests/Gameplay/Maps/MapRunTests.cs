@@ -68,6 +68,40 @@ public sealed class MapRunTests : MapFixture
         Assert.Equal(frozen, time.Value);
     }
 
+    /// <summary>The small maps, each with keys from the spawn to the finish.</summary>
+    public static TheoryData<string, string> SmallMapsToFinish => new()
+    {
+        // Hops up a staircase of ledges.
+        { "Steps", "Main@100-900:W;Main@100-900:Space" },
+        // Hops over the gaps between the slabs; hopping from the first frame of the run puts a landing in a gap.
+        { "Meadow", "Main@100-900:W;Main@130-900:Space" },
+        // Hops straight down the seam of the staggered slabs.
+        { "Causeway", "Main@100-900:W;Main@100-900:Space" },
+        // Two jump pads lift the run onto ledges it could not jump to.
+        { "LiftWorks", "Main@100-900:W" },
+        // Runs off terrace after terrace down to the finish.
+        { "Cascade", "Main@100-900:W" },
+        // A beam two wide either side of a rest deck.
+        { "Tightrope", "Main@100-900:W" },
+        // Hops up and down ledges of changing height.
+        { "Hopscotch", "Main@100-900:W;Main@100-900:Space" },
+        // Two pads up narrowing ledges, then a beam a body wide.
+        { "Skyway", "Main@100-2200:W" },
+        // Ledges, beams, pads and drops in one long route.
+        { "Gauntlet", "Main@100-2200:W" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallMapsToFinish))]
+    public void The_small_map_is_finished_by_its_recorded_run(string map, string toFinish)
+    {
+        using var input = Start(map, toFinish);
+        RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
+        Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 2400), $"{map} finishes; raised {string.Join(", ", raised)}; at {(GameplayManager.LocalPlayer.Exists() ? Player.Transform.Position : default)}");
+        Assert.Equal("FinishTrigger", raised[^1]);
+        Assert.DoesNotContain("DeadlyTrigger", raised);
+    }
+
     public static TheoryData<string> Maps => new() { "Outpost", "Frostline", "Ember" };
 
     [Theory]
