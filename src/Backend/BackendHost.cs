@@ -90,6 +90,7 @@ public sealed class BackendHost : IAsyncDisposable
         app.UseRouting();
         PlayerEndpoints.Map(app, services);
         BoardEndpoints.Map(app, services);
+        AccountEndpoints.Map(app, services);
         ContentEndpoints.Map(app, services);
         FileEndpoints.Map(app, services);
         EditorContentEndpoints.Map(app, services, database);

@@ -18,11 +18,12 @@ public sealed class SaveTests
         const string first = """{"lastChange":"2026-05-01T10:00:00Z","saves":[{"id":"a","info":"1","filters":[]}]}""";
         const string second = """{"lastChange":"2026-05-01T11:00:00Z","saves":[{"id":"a","info":"2","filters":[]}]}""";
 
-        await server.PostOk(RequestPaths.SendUserInfo, Send(SignedIn("G1", "d1"), first));
-        await server.PostOk(RequestPaths.SendUserInfo, Send(SignedIn("G1", "d1"), second));
+        var g1 = await server.SignIn("install");
+        await server.PostOk(RequestPaths.SendUserInfo, Send(g1("d1"), first));
+        await server.PostOk(RequestPaths.SendUserInfo, Send(g1("d1"), second));
         await server.RestartAsync();
 
-        Assert.Equal(Bom + "{\"Data\":" + Embed(second) + ",\"ResponseCode\":1}", await Lookup(server, SignedIn("G1", "d2")));
+        Assert.Equal(Bom + "{\"Data\":" + Embed(second) + ",\"ResponseCode\":1}", await Lookup(server, g1("d2")));
         // A guest on the same device is another player: device ids and signed-in ids never meet.
         Assert.Equal(Bom + "error code: 1 (no such user)", await Lookup(server, Guest("d1")));
         Assert.Equal(Bom + "error code: 1 (no such user)", await Lookup(server, Guest("G1")));

@@ -138,7 +138,22 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
     /// <summary>The identity block as the client writes it for a guest on a device.</summary>
     public static string Guest(string device) => $"\"Version\":\"1.0\",\"socialType\":\"none\",\"socialID\":\"\",\"deviceID\":\"{Device(device)}\"";
 
-    public static string SignedIn(string id, string device) => $"\"Version\":\"1.0\",\"socialType\":\"gplayid\",\"socialID\":\"{id}\",\"deviceID\":\"{Device(device)}\"";
+    public static string SignedIn(string id, string device, string secret = "") => $"\"Version\":\"1.0\",\"socialType\":\"gplayid\",\"socialID\":\"{id}\",\"deviceID\":\"{Device(device)}\",\"socialSecret\":\"{secret}\"";
+
+    /// <summary>The account the backend issues to the install <paramref name="device"/>: its id and secret.</summary>
+    public async Task<(string Id, string Secret)> IssueAccount(string device)
+    {
+        var reply = await PostOk("/server/account/issue", "{" + Guest(device) + "}");
+        using var json = System.Text.Json.JsonDocument.Parse(reply.TrimStart('\uFEFF'));
+        return (json.RootElement.GetProperty("playerId").GetString()!, json.RootElement.GetProperty("secret").GetString()!);
+    }
+
+    /// <summary>The identity block of the account issued to <paramref name="install"/>, sent from <paramref name="device"/>.</summary>
+    public async Task<Func<string, string>> SignIn(string install)
+    {
+        var (id, secret) = await IssueAccount(install);
+        return device => SignedIn(id, device, secret);
+    }
 
     /// <summary>The device id the game would make, one per test name: a version-4 GUID ("" stays "").</summary>
     public static string Device(string name)

@@ -13,6 +13,7 @@ internal sealed class BackendServices(BackendOptions options, BackendDatabase da
     public SettingsStore Settings { get; } = new(database);
     public TableStore Tables { get; } = new(database);
     public LogStore Logs { get; } = new(database);
+    public AccountStore Accounts { get; } = new(database, keys);
 
     public DateTime UtcNow => clock.GetUtcNow().UtcDateTime;
 }

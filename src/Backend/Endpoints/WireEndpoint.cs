@@ -14,7 +14,7 @@ internal static class WireEndpoint
     public static void MapWire(this IEndpointRouteBuilder app, BackendServices services, string path, Func<WireRequest, IResult> handle, bool withIdentity = true) =>
         app.MapPost(path, context => Guarded(context, async () =>
         {
-            using var request = await WireRequest.ReadAsync(context, services.Options.MaxRequestBytes, withIdentity ? services.Keys : null);
+            using var request = await WireRequest.ReadAsync(context, services.Options.MaxRequestBytes, withIdentity ? services.Keys : null, services.Accounts.Verify);
             return handle(request);
         }));
 

@@ -30,7 +30,7 @@ internal sealed class WireRequest : IDisposable
     /// <summary>The client's address, for the limits per address.</summary>
     public System.Net.IPAddress RemoteAddress { get; private set; } = System.Net.IPAddress.None;
 
-    public static async Task<WireRequest> ReadAsync(HttpContext context, long maxBytes, PlayerKeys? keys)
+    public static async Task<WireRequest> ReadAsync(HttpContext context, long maxBytes, PlayerKeys? keys, Func<string, string, bool>? accountCheck = null)
     {
         var request = context.Request;
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
@@ -47,7 +47,7 @@ internal sealed class WireRequest : IDisposable
         {
             wire.RemoteAddress = context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
             if (keys is not null)
-                wire.Identity = Identity.Read(wire.Body, keys);
+                wire.Identity = Identity.Read(wire.Body, keys, accountCheck);
             else
                 Fields.Text(wire.Body, "Version", Identity.MaxVersionLength);
             return wire;

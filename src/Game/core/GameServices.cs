@@ -72,6 +72,8 @@ public static class GameServices
         GameplayElement.GameplayElement.ResetForTests();
         MapsSystem.MapLoader.ResetForTests();
         MapsSystem.MapsManager.ResetForTests();
+        MapsSystem.MapsList.ResetColorsForTests();
+        RankAndExperience.RankSystemMain.ResetForTests();
         NetworkInstantiator.NetworkInstantiator.ResetForTests();
         MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();
         UIMain.ResetForTests();

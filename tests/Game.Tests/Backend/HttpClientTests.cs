@@ -39,9 +39,11 @@ public class HttpClientTests : BackendTest
     {
         _ = who;
         Preferences.SetString(ISocialModule.GuestNameKey, "Guest#1234");
-        if (signedInId is not null) SocialApiMain.Module.Account = new ServerModule.GamesAccount { displayName = "Ann", playerId = signedInId };
+        if (signedInId is not null) SocialApiMain.Module.Account = new ServerModule.GamesAccount { displayName = "Ann", playerId = signedInId, secret = "s3" };
         var name = signedInId is null ? "Guest#1234" : "Ann";
-        var id = "{\"Version\":\"1.2.3\"," + social + ",\"deviceID\":\"" + Application.DeviceId + "\"";
+        // A signed-in id goes with the secret issued with it; a guest sends the field empty.
+        var secret = social.Contains("gplayid", StringComparison.Ordinal) ? "s3" : "";
+        var id = "{\"Version\":\"1.2.3\"," + social + ",\"deviceID\":\"" + Application.DeviceId + "\",\"socialSecret\":\"" + secret + "\"";
 
         var cases = new (RequestTypes Type, object? Data, string Expected)[]
         {

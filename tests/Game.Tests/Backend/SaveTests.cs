@@ -131,6 +131,21 @@ public class SaveTests : BackendTest
     }
 
     [Fact]
+    public void Regression_a_copy_sent_earlier_in_the_frame_does_not_win_over_the_later_document()
+    {
+        // The clock stands still within a frame: the coins go up as an Important copy, then the
+        // experience follows in the same frame. At the next boot that copy must not replace it.
+        SavingStorage.Save(new SaveContainer("soft", "50"), SavePriority.NoSync, true);
+        var sent = SavingStorage.FormatedData;
+        SavingStorage.Save(new SaveContainer("current_exp", "100"), SavePriority.NoSync, true);
+        Assert.True(SavingStorage.Data.lastChange > SavingStorage.Parse(sent).lastChange);
+        string? resent = null;
+        SavingStorage.TryResync(sent, t => resent = t);
+        Assert.Equal("100", SavingStorage.TryGetValue("current_exp")?.info);
+        Assert.NotNull(resent);
+    }
+
+    [Fact]
     public void The_stored_form_round_trips_with_its_date_kind()
     {
         const string stored = "{\"lastChange\":\"2026-03-04T05:06:07.5Z\",\"saves\":[{\"id\":\"a\",\"info\":\"1;2\",\"filters\":[\"x\",\"y\"]}]}";

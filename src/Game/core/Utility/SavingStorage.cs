@@ -183,7 +183,11 @@ public static class SavingStorage
         }
         var clock = ServerTimePinger.Instance
             ?? throw new InvalidOperationException("<SavingStorage> [SaveTotal] No server clock is loaded; nothing was saved.");
-        document.lastChange = clock.GetDateTime();
+        // Every commit is stamped after the one before: the clock moves once a frame, and a copy sent
+        // earlier in the frame must not tie with (and so win over) the document that follows it.
+        var stamp = clock.GetDateTime();
+        var previous = Utc(Data.lastChange);
+        document.lastChange = Utc(stamp) > previous || previous == DateTime.MaxValue ? stamp : previous.AddTicks(1);
         var text = Write(document);
         Preferences.SetString(PrefsKey, text);
         ServerTimePinger.UpdateLastDate();

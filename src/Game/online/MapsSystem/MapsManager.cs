@@ -5,14 +5,14 @@ using Engine.Scenes;
 namespace MapsSystem;
 
 /// <summary>Map launching and scene order: "MapLoading", then the map's own scene alone with "Main" added on top.</summary>
-public static class MapsManager
+public static partial class MapsManager
 {
     public const string LoadingScene = "MapLoading";
     public const string GameplayScene = "Main";
     public const string MenuScene = "Menu";
 
     /// <summary>The maps the game ships, in the order players meet them; each id is its scene's name.</summary>
-    public static readonly IReadOnlyList<string> MapIds = ["Outpost", "Frostline", "Ember"];
+    public static readonly IReadOnlyList<string> MapIds = ["Outpost", "Frostline", "Ember", "Meadow", "Causeway"];
 
     /// <summary>The shipped map id that <paramref name="id"/> names in any letter case, or null.</summary>
     public static string? FindMapId(string? id) =>

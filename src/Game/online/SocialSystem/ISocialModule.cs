@@ -37,6 +37,48 @@ public class ISocialModule
         _ => 2,
     };
 
+    private ScoreStorage? _localScoreStorage;
+
+    /// <summary>The backend key of board <paramref name="boardId"/>; none (logged) when the board table lacks it.</summary>
+    public string? GenerateKey(string boardId)
+    {
+        var key = SocialDataBase.Items.FirstOrDefault(i => i.id == boardId)?.key;
+        if (key is null) CustomDebugger.Debugger.Error("<ISocialModule> [GenerateKey] No board " + boardId + " in the board table");
+        return key;
+    }
+
+    /// <summary>The stored best per board, parsed on first read and again after every write.</summary>
+    public ScoreStorage LocalScoreStorage => _localScoreStorage ??= Preferences.HasKey(ScoreStorage.PrefsKey)
+        ? ScoreStorage.Parse(Preferences.GetString(ScoreStorage.PrefsKey))
+        : new ScoreStorage();
+
+    /// <summary>Stores <paramref name="value"/> as the board's value, better or worse; callers compare.</summary>
+    public void SetScoreToStorage(string lbId, long value)
+    {
+        var store = LocalScoreStorage;
+        var now = DateTime.UtcNow;
+        var existing = store.scores.FirstOrDefault(s => s.leaderboardID == lbId);
+        if (existing is not null)
+        {
+            existing.leaderboardID = lbId;
+            existing.date = now;
+            existing.score = value;
+        }
+        else store.scores.Add(new Score { leaderboardID = lbId, date = now, score = value });
+        store.Save();
+        _localScoreStorage = null;
+    }
+
+    public Score? GetScoreFromStorage(string lbId) => LocalScoreStorage.scores.FirstOrDefault(s => s.leaderboardID == lbId);
+
+    /// <summary>Stores the value on the device; a module with a backend also sends it.</summary>
+    public virtual void ReportScore(string boardID, long value, SocialSystemDeleagte? result) => SetScoreToStorage(boardID, value);
+
+    public virtual Score? GetLocalUserScore(string boardID) => null;
+
+    /// <summary>A board page, or the player's own entry; the defaults have no boards and never answer.</summary>
+    public virtual void GetLeaderboardValues(string boardID, int page, SocialSystemDeleagte? result, bool forLocalUser) { }
+
     /// <summary>The guest profile; its name is made once and kept in the preferences.</summary>
     public class DefaultUser : ISocialUserProfile
     {

@@ -28,7 +28,24 @@ public static class SocialApiMain
     /// <summary>Does nothing: the player stays signed in.</summary>
     public static void DeAuthorization(SocialSystemDeleagte? result) => Module.DeAuthorization(result);
 
+    /// <summary>The settings' sign-out: the boards and saves go on under the guest profile until the next sign-in.</summary>
+    public static void SignOut(SocialSystemDeleagte? result) => Module.SignOut(result);
+
+    /// <summary>Stores the value on the device at once and queues it for the backend board; <paramref name="result"/> is never called.</summary>
+    public static void ReportScore(string boardID, long value, SocialSystemDeleagte? result) => Module.ReportScore(boardID, value, result);
+
+    /// <summary>The stored local best of the board; the first call also starts the one-time sync.</summary>
+    public static Score? GetLocalUserScore(string boardID) => Module.GetLocalUserScore(boardID);
+
+    public static void GetLeaderboardValues(string boardID, int page, SocialSystemDeleagte? result, bool forLocalUser) =>
+        Module.GetLeaderboardValues(boardID, page, result, forLocalUser);
+
     public static void EditLocalUserName(string newName) => Module.EditUserName(newName);
 
-    internal static void ResetForTests() => currentModule = null;
+    internal static void ResetForTests()
+    {
+        currentModule = null;
+        SocialDataBase.ResetForTests();
+        ServerModule.ClientFactory = ServerModule.DefaultClient;
+    }
 }

@@ -21,6 +21,7 @@ public class hnet_Parameters : DataAsset
         GetAllLeaderboardsUser = 8,
         GetScriptables = 9,
         SendPushToken = 10,
+        IssueAccount = 11,
     }
 
     public enum RequestMethods

@@ -174,7 +174,8 @@ public class hnet_Worker : Behaviour
         if (text.Contains("error code", StringComparison.Ordinal) && !IsExpectedAnswer(type))
             Debugger.Error("<hnet_Worker> [PostRequester] Request Error Type " + type + ": " + text);
         else
-            Debugger.Log("<hnet_Worker> [PostRequester] Get Response Type " + type + ": " + text);
+            // The account reply carries the games-services secret: it never goes into the log.
+            Debugger.Log("<hnet_Worker> [PostRequester] Get Response Type " + type + ": " + (type == hnet_Parameters.RequestTypes.IssueAccount ? "(account, " + text.Length + " characters)" : text));
         Deliver(type, callback, text);
     }
 

@@ -21,6 +21,9 @@ public abstract class RequestIdentity : IRequestClass
     public string socialID = "";
     public string deviceID = "";
 
+    /// <summary>The secret the backend issued with the signed-in id; "" for a guest. The backend refuses a signed-in id without it.</summary>
+    public string socialSecret = "";
+
     public virtual void Builder(object data)
     {
         Version = Application.Version;
@@ -29,6 +32,7 @@ public abstract class RequestIdentity : IRequestClass
         socialType = signedIn ? nameof(SocialTypes.gplayid) : "none";
         socialID = signedIn ? id! : "";
         deviceID = Application.DeviceId;
+        socialSecret = signedIn ? SocialApiMain.Module.Account?.secret ?? "" : "";
     }
 
     /// <summary>A text is taken unchanged (none as ""); any other value as its JSON text.</summary>

@@ -20,6 +20,7 @@ public static class RequestRegistry
         [Prefix + nameof(GetAllLeaderboardsUser)] = static () => new GetAllLeaderboardsUser(),
         [Prefix + nameof(GetScriptables)] = static () => new GetScriptables(),
         [Prefix + nameof(SendPushToken)] = static () => new SendPushToken(),
+        [Prefix + nameof(IssueAccount)] = static () => new IssueAccount(),
     };
 
     /// <summary>A new record for the full class name, or null when no record has that name.</summary>
