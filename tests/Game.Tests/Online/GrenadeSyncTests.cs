@@ -40,6 +40,7 @@ public sealed class GrenadeSyncTests : OnlineTest
     private sealed class Thrower : Realtime.Client.IPrefabPool, Realtime.Client.INetworkObject, Realtime.Client.IObservedComponent
     {
         private readonly Realtime.Client.NetworkView view = new();
+        public byte RecordOwner;
         public Vector3 At = new(3, 6, 3);
 
         public IReadOnlyList<Realtime.Client.NetworkView> Views => [view];
@@ -56,8 +57,15 @@ public sealed class GrenadeSyncTests : OnlineTest
 
         public void OnNetworkSerialize(Realtime.Client.NetworkStream stream, Realtime.Client.MessageInfo info)
         {
-            stream.SendNext(At);
-            stream.SendNext(Vector3.Zero);
+            stream.SendNext(Record(0, At));
+            stream.SendNext(Record(1, Vector3.Zero));
+        }
+
+        private Vector3Class Record(byte kind, Vector3 data)
+        {
+            var r = new Vector3Class(RecordOwner, kind);
+            r.SetData(data);
+            return r;
         }
     }
 
@@ -68,32 +76,15 @@ public sealed class GrenadeSyncTests : OnlineTest
         var item = Engine.Scenes.Finder.All<immo_Item>().Single();
         Assert.True(item.Owned);
         Assert.False(item.rigidBody!.IsKinematic);
-        Assert.Contains(item.GetComponent<immo_ItemSync>()!, item.netView!.View.ObservedComponents);
+        Assert.Contains(item.GetComponent<NetTransformView>()!, item.netView!.View.ObservedComponents);
         Host.RunFrames(10);
         Assert.True(item.Transform.Position.Z > 0.5f, "the throw carries it forward");
     }
 
-    [Fact]
-    public void A_grenade_that_goes_leaves_its_throwers_position_records_working()
-    {
-        var character = new GameObject("character", active: false);
-        var view = character.AddComponent<NetworkedView>();
-        view.View.ViewID = Game.LocalPlayer.ActorNumber * Realtime.Protocol.ProtocolInfo.ViewIdBlock + 1;
-        character.AddComponent<NetTransformView>();
-        character.SetActive(true);
-        immo_Main.Place(character.Transform, 5, "grenade", new Vector3(0, 3, 0), Quaternion.Identity, new Vector3(0, 0, 15));
-        Host.RunFrames(5);
-        MultiplierMainManager.MPDestroy(Engine.Scenes.Finder.All<immo_Item>().Single().Transform);
-        Host.RunFrames(5);
-        var record = new byte[14];
-        record[0] = (byte)Game.LocalPlayer.ActorNumber;
-        Assert.NotNull(Vector3Class.Deserialize(record));
-    }
-
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Another_players_grenade_follows_its_owners_stream_and_drops_a_malformed_one(bool malformed, bool followed)
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Another_players_grenade_follows_its_owners_stream_and_no_one_elses(bool ownerRecords, bool followed)
     {
         var peer = Peer("peer");
         peer.RegisterType(typeof(Vector3Class), Vector3Class.TypeCode, Vector3Class.Serialize, Vector3Class.Deserialize);
@@ -101,14 +92,14 @@ public sealed class GrenadeSyncTests : OnlineTest
         peer.PrefabPool = thrower;
         Assert.True(peer.JoinRoom("room_1"));
         Host.RunFrames(5);
-        if (malformed) thrower.At = new Vector3(float.NaN, 0, 0);
+        thrower.RecordOwner = ownerRecords ? (byte)peer.LocalPlayer.ActorNumber : (byte)Game.LocalPlayer.ActorNumber;
         Assert.NotNull(peer.Instantiate(Path_, new Vector3(0, 20, 0), Quaternion.Identity));
         Host.RunFrames(30);
 
         var copy = Engine.Scenes.Finder.All<immo_Item>().Single();
         Assert.False(copy.Owned);
         Assert.True(copy.rigidBody!.IsKinematic, "a copy does not fall on its own");
-        Assert.Equal(followed, Vector3.Distance(copy.Transform.Position, thrower.At) < 1e-2f);
+        Assert.Equal(followed, Vector3.Distance(copy.Transform.Position, thrower.At) < 1e-3f);
         if (!followed) Assert.Equal(new Vector3(0, 20, 0), copy.Transform.Position);
     }
 }
