@@ -28,7 +28,7 @@ public abstract class OnlineTest : GameTest
         {
             LobbyUpdateInterval = 0,
             Log = static (_, _) => { },
-            AllowedPrefabs = new HashSet<string>(StringComparer.Ordinal) { "Test/Copy", "Characters/VornCharacter", "MMOItems/PulseGrenade" },
+            AllowedPrefabs = new HashSet<string>(StringComparer.Ordinal) { "Test/Copy", "Characters/VornCharacter" },
         }, Network.CreateServerTransport(), Clock);
         Server.Start(0, background: false);
         MultiplierMainManager.Client = new RealtimeClient(() => Network.CreateClientTransport(), Clock) { Log = static (_, t) => Engine.Diagnostics.Log.Info(t) };

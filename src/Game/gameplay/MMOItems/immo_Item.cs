@@ -12,7 +12,6 @@ namespace MMOItems;
 /// <summary>
 /// A spawned item's copy. The owner's copy counts the life time and removes the item when it runs
 /// out or a destroy layer touches it; when it goes, every copy raises its destroy events once.
-/// The other copies follow the owner's one through its networked transform.
 /// </summary>
 public class immo_Item : Behaviour
 {
@@ -40,13 +39,7 @@ public class immo_Item : Behaviour
         rigidBody ??= GetComponent<RigidBody>();
     }
 
-    protected override void OnEnable()
-    {
-        gone = false;
-        // Only the owner simulates the flight; a copy is moved by the owner's position stream and
-        // would otherwise fall on its own, away from where the owner has it.
-        if (rigidBody is not null) rigidBody.IsKinematic = !Owned;
-    }
+    protected override void OnEnable() => gone = false;
 
     internal void Arm(Transform sender, int id, float lifeTime, int destroyLayers, List<immo_Parameters.DestroyEvent>? events)
     {
