@@ -16,6 +16,7 @@ public sealed class ShotsSyncTests : ShootingFixture
     private const int ViewId = 9;
     private readonly ManualClock clock = new();
     private readonly RoomServer server;
+    private readonly InMemoryNetwork network;
     private readonly Copy owner;
     private readonly Copy other;
     private double now;
@@ -29,7 +30,7 @@ public sealed class ShotsSyncTests : ShootingFixture
     {
         Params.Items.Add(Weapon("rifle", d => { d.FireRate = 0.1f; d.Events = [new() { name = "Spark", LocalOnly = false }]; }));
         Params.Items.Add(Weapon("pistol", d => d.FireRate = 0.3f));
-        var network = new InMemoryNetwork(clock);
+        network = new InMemoryNetwork(clock);
         server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0 }, network.CreateServerTransport(), clock);
         server.Start(0, background: false);
         owner = Join(network, "owner", create: true);
@@ -133,6 +134,26 @@ public sealed class ShotsSyncTests : ShootingFixture
         owner.Controller.LocalShootStarter(owner.Controller);
         Pump();
         Assert.Equal(1, Replays(other));
+    }
+
+    [Fact]
+    public void A_player_who_joins_later_is_sent_the_item_the_owner_already_holds()
+    {
+        MultiplierSystem.MultiplierMainManager.Session = new Room(this);
+        owner.Controller.ItemChanged("pistol");
+        Pump();
+        var late = Join(network, "late", create: false);
+        late.View.OwnerActorNr = owner.Actor;
+        Assert.Equal("", late.Controller.ItemGlobalID);
+
+        other.Sync.SendHeldItemTo(other.Client.CurrentRoom!.GetPlayer(late.Actor)!);
+        Pump(extra: late.Client);
+        Assert.Equal("", late.Controller.ItemGlobalID);
+
+        owner.Sync.SendHeldItemTo(owner.Client.CurrentRoom!.GetPlayer(late.Actor)!);
+        Pump(extra: late.Client);
+        Assert.Equal("pistol", late.Controller.ItemGlobalID);
+        Assert.True(late.Sync.ReceiveShot("pistol", owner.Actor, late.View), "the late copy replays the owner's shots of that item");
     }
 
     private sealed class Room(ShotsSyncTests t) : MultiplierSystem.IRoomSession

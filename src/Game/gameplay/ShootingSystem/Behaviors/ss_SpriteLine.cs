@@ -35,6 +35,9 @@ public class ss_SpriteLine : Behaviour
     public Vector3 TargetPoint;
     public Vector2 Size;
 
+    /// <summary>On the body's gun: draws only other players' shots, the local player's come from the hands.</summary>
+    public bool CopiesOnly;
+
     public class iEvent : SceneEvent<(object[] o, string k)> { }
 
     public class EventClass
@@ -140,6 +143,7 @@ public class ss_SpriteLine : Behaviour
             }
         }
         if (source != Transform.Root) return;
+        if (CopiesOnly && ss_Controller.getEntity(Transform.Root.GameObject) is { IsLocal: true }) return;
         TargetPoint = aim;
         Target = null;
         if (candidate is not null && !candidate.GameObject.IsStatic && Physics.Contains(StickLayers, candidate.GameObject.Layer))

@@ -11,9 +11,12 @@ namespace ShootingSystem.Network;
 /// Carries a character's item changes and shots to the other copies of the character in a room,
 /// where its controller replays them. A copy takes them only from the character's owner, only for
 /// the item the owner holds and no faster than that item fires; the rest is dropped and logged.
+/// A player who joins later is sent the item the owner holds at that moment.
 /// </summary>
-public class ss_ShotsSync : Behaviour
+public class ss_ShotsSync : Behaviour, IMultiplierListener
 {
+    private static readonly List<RoomType> AllRoomTypes = [.. Enum.GetValues<RoomType>()];
+
     public const string ShootMethod = "RPC_Shoot";
     public const string ItemMethod = "RPC_ItemChanged";
 
@@ -38,6 +41,7 @@ public class ss_ShotsSync : Behaviour
         }
         c.LocalShotMade += Sent;
         c.ItemWasChanged += Changed;
+        MultiplierMainManager.RegisterListener(this);
     }
 
     protected override void OnDestroy()
@@ -56,6 +60,25 @@ public class ss_ShotsSync : Behaviour
     {
         if (c.IsLocal && MultiplierMainManager.IsInRoom) MultiplierMainManager.SendRPC(c.RootTransform, ItemMethod, RpcTarget.Others, [c.ItemGlobalID]);
     }
+
+    /// <summary>Sends the held item to <paramref name="player"/>, whose copy of this character starts with none.</summary>
+    public void SendHeldItemTo(Player player)
+    {
+        if (Controller is not { IsLocal: true } c || !MultiplierMainManager.IsInRoom || c.ItemGlobalID.Length == 0) return;
+        MultiplierMainManager.SendRPC(c.RootTransform, ItemMethod, player, [c.ItemGlobalID]);
+    }
+
+    public List<RoomType> ControlledTypes() => AllRoomTypes;
+
+    public void MSOnJoinedRoom() { }
+
+    public void MSPlayerConnectionChanged(UserInfo user, bool connected)
+    {
+        if (!connected || user.id == MultiplierMainManager.Client.LocalPlayer.ActorNumber) return;
+        if (MultiplierMainManager.Client.CurrentRoom?.GetPlayer(user.id) is { } player) SendHeldItemTo(player);
+    }
+
+    public bool CheckNull() => !this.Exists();
 
     [RemoteCallable]
     public void RPC_ItemChanged(string item, MessageInfo info) => ReceiveItem(item, info.SenderActor, info.View);

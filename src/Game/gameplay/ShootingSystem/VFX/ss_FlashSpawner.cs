@@ -12,6 +12,9 @@ public class ss_FlashSpawner : Behaviour
     public readonly List<ss_FlashController> FlashStorage = [];
     public bool isDirty;
 
+    /// <summary>On the body's gun: shows only other players' shots, the local player's come from the hands.</summary>
+    public bool CopiesOnly;
+
     protected override void Start()
     {
         _Entity ??= ss_Controller.getEntity(Transform.Root.GameObject);
@@ -33,7 +36,7 @@ public class ss_FlashSpawner : Behaviour
             Engine.Diagnostics.Log.Info("t not _Entity: " + _Entity.Name);
             return;
         }
-        if (isDirty) return;
+        if (isDirty || (CopiesOnly && _Entity.IsLocal)) return;
         while (FlashStorage.Count > 0 && !FlashStorage[0].Exists()) FlashStorage.RemoveAt(0);
         if (FlashStorage.Count > 0)
         {
