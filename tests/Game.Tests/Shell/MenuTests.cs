@@ -30,7 +30,7 @@ public sealed class MenuTests : MapFixture
 
     private static QuitPrompt Prompt => Finder.First<QuitPrompt>()!;
 
-    public static TheoryData<string> Maps => new() { "Outpost", "Frostline", "Ember" };
+    public static TheoryData<string> Maps => new(MapsSystem.MapsManager.MapIds);
 
     [Theory]
     [MemberData(nameof(Maps))]
