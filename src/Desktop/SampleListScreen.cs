@@ -80,18 +80,7 @@ internal static class SampleListScreen
         row.ChildAlignment = TextAnchor.MiddleLeft;
 
         // The tiles scroll inside a masked view; the grid's height follows its rows.
-        var view = UiStyle.Rect(window, "View", Vector2.Zero, Vector2.One, new Vector2(0, -62), new Vector2(-2 * UiStyle.Padding, -2 * UiStyle.Padding - 124));
-        view.GameObject.AddComponent<RectMask>();
-        var content = UiStyle.Rect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(TileSize.X, TileSize.Y);
-        grid.Spacing = new Vector2(UiStyle.Gap, UiStyle.Gap);
-        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var content = Marketplace.ShopLayout.TileGrid(window, new Vector2(TileSize.X, TileSize.Y), 0);
         // A tile template: a raised card, an icon well, the name and a line of description.
         var template = Tile();
 
