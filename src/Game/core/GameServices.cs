@@ -94,5 +94,8 @@ public static class GameServices
         Marketplace.Roulette.RouletteLogic.ResetForTests();
         AdvertisingSystem.NativeAds.ResetForTests();
         CallEventRegistry.ResetForTests();
+        InGameEventsSystem.InGameEventsMain.ResetForTests();
+        InGameEventsSystem.InGameEventsUIMain.ResetForTests();
+        LootSystem.ls_Main.ResetForTests();
     }
 }
