@@ -41,9 +41,13 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
         OpenSection("customization/" + startSection);
         // The start-up pop-ups (events, news, the rate prompt) join here as they are built; with
         // none of them showing, a second start of the menu in a run raises its event.
-        if (isSecondOpen) onSecondOpen.Invoke();
+        var shown = ShowStartEvent();
+        if (!shown && isSecondOpen) onSecondOpen.Invoke();
         isSecondOpen = true;
     }
+
+    /// <summary>The first start-up pop-up: an in-game event that has just become available; true when one was shown.</summary>
+    public static bool ShowStartEvent() => InGameEventsSystem.InGameEventsMain.DisplayAvailableEvent();
 
     // The back key closes the newest path through the game's one back-key rule (pop-ups first). The
     // start path is the menu's root: it stays open, and a press there goes on to the quit question.
