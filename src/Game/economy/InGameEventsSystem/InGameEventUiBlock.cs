@@ -6,12 +6,18 @@ namespace InGameEventsSystem;
 public class InGameEventUiBlock : SectionBlock
 {
     public Text? timer;
+    public Button? showButton;
     public InGameEvent? m_eventInfo;
 
     public override void GenerateUI(object? info)
     {
         base.GenerateUI(info);
         m_eventInfo = info as InGameEvent;
+        if (showButton is not null)
+        {
+            showButton.OnClick.RemoveAllListeners();
+            showButton.OnClick.AddListener(DisplayEvent);
+        }
         ShowTime();
     }
 

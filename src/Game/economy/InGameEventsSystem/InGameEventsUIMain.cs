@@ -93,8 +93,10 @@ public class InGameEventsUIMain : SectionFilterManager, IBackKeyHandler
         buttonRoot = new GameObject("Events button", true, rect: true);
         buttonRoot.AddComponent<Canvas>().SortingOrder = 40;
         UiStyle.Scale(buttonRoot.AddComponent<CanvasScaler>());
-        UiStyle.Button(UiStyle.Rect(buttonRoot.Transform, "Events", new Vector2(0, 1), new Vector2(0, 1), new Vector2(328, -24), new Vector2(140, 52), new Vector2(0, 1)),
+        var open = UiStyle.Button(UiStyle.Rect(buttonRoot.Transform, "Events", new Vector2(0, 1), new Vector2(0, 1), new Vector2(328, -24), new Vector2(140, 52), new Vector2(0, 1)),
             "Events", false, Open);
+        // The menu's own buttons beside it are ink, not slate.
+        ((Image)open.TargetGraphic!).Color = UiStyle.Ink;
 
         window = new GameObject("Events screen", false, rect: true);
         window.AddComponent<Canvas>().SortingOrder = 50;
@@ -140,8 +142,7 @@ public class InGameEventsUIMain : SectionFilterManager, IBackKeyHandler
             "Ends in", UiStyle.SmallSize, UiStyle.TextMuted, TextAnchor.MiddleRight);
         tile.timer = UiStyle.Label(UiStyle.Rect(rt, "Timer", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-190, -42), new Vector2(150, 40), new Vector2(1, 1)),
             "", UiStyle.TitleSize - 6, UiStyle.Gold, TextAnchor.MiddleRight, UiStyle.TitleFont);
-        var show = UiStyle.Button(UiStyle.Rect(rt, "Show", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 52), new Vector2(1, 0.5f)), "Show", true);
-        show.OnClick.AddListener(tile.DisplayEvent);
+        tile.showButton = UiStyle.Button(UiStyle.Rect(rt, "Show", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 52), new Vector2(1, 0.5f)), "Show", true);
         return go;
     }
 
