@@ -28,7 +28,7 @@ public static class InGameEventsMain
         NoEvents = false;
         if (StatesBasedActionController.ConnectionProblems)
             return Nothing();
-        var available = InGameEventsStorage.AvailableEvents;
+        var available = Available();
         if (available.Count == 0)
             return Nothing();
         InGameEventsStorage.ClearNotUsed();
@@ -46,9 +46,9 @@ public static class InGameEventsMain
                     shownEvents.Add(e.id);
                 }
             }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
+            catch (Exception ex) when (IsEventFault(ex))
             {
-                Debugger.Error("<InGameEventsMain> [DisplayAvailableEvent] Skipped event " + e.id + ": " + ex.Message);
+                Skipped(e, ex);
             }
         }
         InGameEventsUIMain.RefreshData();
@@ -83,6 +83,30 @@ public static class InGameEventsMain
         }
         if (target.itemControllerId.Length == 0) target.State = EventState.Shown;
     }
+
+    // The events whose state is not NonAvailable, in table order (as the table's own list), with
+    // an entry that fails to work out its state left out instead of ending the menu's start.
+    private static List<InGameEvent> Available()
+    {
+        var list = new List<InGameEvent>();
+        foreach (var e in InGameEventsStorage.Events)
+        {
+            try
+            {
+                if (e.State != EventState.NonAvailable) list.Add(e);
+            }
+            catch (Exception ex) when (IsEventFault(ex))
+            {
+                Skipped(e, ex);
+            }
+        }
+        return list;
+    }
+
+    private static bool IsEventFault(Exception e) => e is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException;
+
+    private static void Skipped(InGameEvent e, Exception ex) =>
+        Debugger.Error("<InGameEventsMain> [DisplayAvailableEvent] Skipped event " + e.id + ": " + ex.Message);
 
     private static bool Nothing()
     {
