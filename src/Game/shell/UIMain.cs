@@ -29,6 +29,7 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
 
     private static UIMain? instance;
     private static bool isSecondOpen;
+    private static bool passingThrough;
 
     /// <summary>The navigator of the loaded menu scene, found on first use and cached.</summary>
     public static UIMain? Instance => instance.Exists() ? instance : instance = Finder.First<UIMain>();
@@ -41,10 +42,14 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
         OpenSection("customization/" + startSection);
         // The start-up pop-ups (events, news, the rate prompt) join here as they are built; with
         // none of them showing, a second start of the menu in a run raises its event.
-        var shown = ShowStartEvent();
+        var shown = !passingThrough && ShowStartEvent();
+        passingThrough = false;
         if (!shown && isSecondOpen) onSecondOpen.Invoke();
         isSecondOpen = true;
     }
+
+    /// <summary>The next menu start goes straight on to a map (a map opened from the command line): it shows no start-up pop-up.</summary>
+    public static void PassThroughNextStart() => passingThrough = true;
 
     /// <summary>The first start-up pop-up: an in-game event that has just become available; true when one was shown.</summary>
     public static bool ShowStartEvent() => InGameEventsSystem.InGameEventsMain.DisplayAvailableEvent();
@@ -107,5 +112,6 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
     {
         instance = null;
         isSecondOpen = false;
+        passingThrough = false;
     }
 }

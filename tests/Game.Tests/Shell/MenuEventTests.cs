@@ -53,6 +53,18 @@ public sealed class MenuEventTests : MapFixture
     }
 
     [Fact]
+    public void A_menu_passed_through_on_the_way_to_a_map_keeps_the_event_for_its_next_start()
+    {
+        UIMain.PassThroughNextStart();
+        Menu(connected: true);
+        Assert.False(MessageManager.PopUpIsOpened);
+        SceneManager.LoadScene("Menu");
+        Host.RunFrames(5);
+        Assert.True(MessageManager.PopUpIsOpened);
+        Assert.Contains(Finder.All<Text>(), t => t.Value == "Winter sprint");
+    }
+
+    [Fact]
     public void Without_a_connection_no_event_shows_and_the_events_button_hides()
     {
         Menu(connected: false);
