@@ -99,4 +99,19 @@ public sealed class RatePromptTests : GameTest
         Assert.False(Run());
         Assert.Equal(3, Preferences.GetInt(vt_Main.LaunchesKey));
     }
+
+    [Theory]
+    [InlineData("Send", 5)]
+    [InlineData("Not now", null)]
+    [InlineData(null, null)]
+    public void The_stores_rating_dialog_answers_once(string? press, int? stars)
+    {
+        var answers = new List<int?>();
+        Assert.True(StoreReviewDialog.Show(answers.Add));
+        Host.RunFrames(2);
+        if (press is null) UI.Messages.MessageManager.LastBuilt!.Close();
+        else Finder.All<UI.Messages.InfoMesButtonUI>().Single(b => b.GameObject.ActiveInHierarchy && b.valueField!.Value == press).button!.Press();
+        Assert.Equal([stars], answers);
+        Assert.False(UI.Messages.MessageManager.PopUpIsOpened);
+    }
 }

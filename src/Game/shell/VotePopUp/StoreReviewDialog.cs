@@ -14,10 +14,17 @@ public static class StoreReviewDialog
             answered = true;
             rated(stars);
         }
-        return MessageManager.GenerateMessage("Rate Vorn in the store", "Thanks for the five stars! Send them to the store page, where other players see them?",
+        // The window runs its close callback before a close button's own, so "Send" answers first and closes the window itself.
+        InfoPopUP? window = null;
+        window = MessageManager.GenerateMessage("Rate Vorn in the store", "Thanks for the five stars! Send them to the store page, where other players see them?",
         [
-            new MessageButton("Send", () => Answer(5), isCloseButton: true),
-            new MessageButton("Not now", () => Answer(null), isCloseButton: true),
-        ], false, () => Answer(null), 0f, "ErrorPopUp", null) is not null;
+            new MessageButton("Send", () =>
+            {
+                Answer(5);
+                window?.Close(true);
+            }),
+            new MessageButton("Not now", null, isCloseButton: true),
+        ], false, () => Answer(null), 0f, "ErrorPopUp", null);
+        return window is not null;
     }
 }
