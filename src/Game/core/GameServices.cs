@@ -97,5 +97,9 @@ public static class GameServices
         InGameEventsSystem.InGameEventsMain.ResetForTests();
         InGameEventsSystem.InGameEventsUIMain.ResetForTests();
         LootSystem.ls_Main.ResetForTests();
+        Analytics.anl_Main.ResetForTests();
+        CloudMessaging.cm_Main.ResetForTests();
+        LocalNotifications.ln_Controller.ResetForTests();
+        UI.VotePopUp.vt_Main.ResetForTests();
     }
 }
