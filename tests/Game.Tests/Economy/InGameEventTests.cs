@@ -152,7 +152,7 @@ public class InGameEventTests : EconomyTest
     }
 
     [Fact]
-    public void The_grant_and_its_state_are_one_save()
+    public void Regression_the_grant_and_its_state_are_one_save_so_a_quit_between_them_cannot_grant_twice()
     {
         var e = Event("gift", Date(Start.AddHours(-1)), Date(Start.AddDays(2)));
         Table(e);

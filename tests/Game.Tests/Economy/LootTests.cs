@@ -113,7 +113,7 @@ public class LootTests : EconomyTest
     }
 
     [Fact]
-    public void A_once_pickup_collected_just_before_the_game_ends_stays_collected_and_granted()
+    public void Regression_a_once_pickup_collected_just_before_the_game_ends_is_not_back_after_a_restart()
     {
         var (_, pickups) = Load("", (7, "coin"));
         pickups[0].Touched(Player());
