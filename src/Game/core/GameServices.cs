@@ -79,6 +79,7 @@ public static class GameServices
         UIMain.ResetForTests();
         UI.BackKey.ResetForTests();
         Utility.IconsLoader.ResetForTests();
+        ResourcesLoader.BundleLoadingManager.ResetForTests();
         Utility.IconStudio.ResetForTests();
         Utility.UIPanelLoader.loadedResources.Clear();
         GameState.Options = null;
