@@ -53,6 +53,11 @@ public class BundleLoader : Behaviour
             End(cluster, o, info);
             return;
         }
+        if (BundleLoadingManager.TryFromCache(cluster))
+        {
+            Finish(cluster);
+            return;
+        }
         StartTask(Serve(cluster));
     }
 

@@ -89,6 +89,15 @@ public static class BundleLoadingManager
         localContainer = MergeSaved(builtIn);
         Store();
 
+        if (VersionsUrl.Length == 0)
+        {
+            // Offline there is no file server to ask; that is no fault, and the saved versions serve.
+            syncState = SyncState.error;
+            Write("SynchronizingVersions", "Error");
+            Log.Info("SynchronizingVersions:no bundle server; the versions already downloaded are used");
+            syncState = SyncState.finished;
+            yield break;
+        }
         using var request = WebRequest.Get(VersionsUrl);
         request.TimeoutSeconds = CatalogueTimeout;
         request.Send();
@@ -186,12 +195,7 @@ public static class BundleLoadingManager
             if (download.Bundle is { } bundle)
             {
                 localDownloadProggres = 1f;
-                localContainer.SetBundleVersion(cluster.bundle_name, entry.version, entry.sha256);
-                loaded_bundles[cluster.bundle_name] = bundle;
-                var (o, info) = FromLoaded(bundle, cluster);
-                Store();
-                Write("GetBundleSuccess", what + (download.FromCache ? " (cached)" : ""));
-                cluster.Answer(o, info);
+                Loaded(cluster, entry, bundle, download.FromCache);
                 yield break;
             }
             if (attempt >= DownloadAttempts)
@@ -204,6 +208,31 @@ public static class BundleLoadingManager
             localDownloadProggres = 0f;
             yield return Wait.RealSeconds(RetryDelay);
         }
+    }
+
+    /// <summary>
+    /// Serves the request at once when the version it would download is in the cache already: no
+    /// download runs, so the loading screen shows none. False when it is not cached.
+    /// </summary>
+    internal static bool TryFromCache(LoadCluster cluster)
+    {
+        if (VersionOf(cluster.bundle_name) is not { } entry || BundleCache.CachedFolder(cluster.bundle_name, entry.version) is null) return false;
+        var download = BundleCache.Get("", cluster.bundle_name, entry.version, new BundleExpectation(entry.size, entry.sha256));
+        if (download.Bundle is not { } bundle) return false;
+        Write("GetBundleBegin", cluster.bundle_name + ":" + cluster.object_name);
+        cluster.object_version = entry.version;
+        Loaded(cluster, entry, bundle, fromCache: true);
+        return true;
+    }
+
+    private static void Loaded(LoadCluster cluster, VersionInfo entry, AssetBundle bundle, bool fromCache)
+    {
+        localContainer.SetBundleVersion(cluster.bundle_name, entry.version, entry.sha256);
+        loaded_bundles[cluster.bundle_name] = bundle;
+        var (o, info) = FromLoaded(bundle, cluster);
+        Store();
+        Write("GetBundleSuccess", cluster.bundle_name + ":" + cluster.object_name + (fromCache ? " (cached)" : ""));
+        cluster.Answer(o, info);
     }
 
     /// <summary>A scene bundle gives no object and its first scene's name; any other bundle the named object.</summary>
