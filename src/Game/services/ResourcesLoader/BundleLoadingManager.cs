@@ -28,7 +28,14 @@ public static class BundleLoadingManager
     public const int DownloadAttempts = 3;
 
     /// <summary>Real seconds between two attempts.</summary>
-    public const float RetryDelay = 1f;
+    public static float RetryDelay = DefaultRetryDelay;
+
+    public const float DefaultRetryDelay = 1f;
+
+    /// <summary>No file a bundle unpacks may be larger.</summary>
+    public static long MaxEntryBytes = DefaultMaxEntryBytes;
+
+    public const long DefaultMaxEntryBytes = 64L * 1024 * 1024;
 
     /// <summary>A catalogue that has not come in this time counts as not fetched: a hung server must not hold every bundle back.</summary>
     public const float CatalogueTimeout = 10f;
@@ -173,7 +180,7 @@ public static class BundleLoadingManager
         }
         cluster.object_version = entry.version;
         var url = MainUrl + RequestResource.platform + cluster.bundle_name.ToLowerInvariant();
-        var expected = new BundleExpectation(entry.size, entry.sha256);
+        var expected = new BundleExpectation(entry.size, entry.sha256) { MaxEntryBytes = MaxEntryBytes };
         for (var attempt = 1; ; attempt++)
         {
             var download = BundleCache.Get(url, cluster.bundle_name, entry.version, expected, DownloadTimeout);
@@ -279,6 +286,8 @@ public static class BundleLoadingManager
         serverContainer = null;
         localDownloadProggres = 0f;
         serverGiven = false;
+        RetryDelay = DefaultRetryDelay;
+        MaxEntryBytes = DefaultMaxEntryBytes;
         serverBaseOverride = null;
         BundleCache.UseFolder(null);
         RequestResource.ResetForTests();
