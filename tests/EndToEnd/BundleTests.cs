@@ -41,8 +41,10 @@ public partial class BundleTests
 
         // No backend at all now: the version downloaded before is in the cache.
         var second = Play(data, [], "--offline");
-        Assert.Contains("GetBundleSuccess:" + BundledMap + ":" + BundledMap + " (cached)", second.Log);
-        Assert.DoesNotContain("Downloading map", second.Output);
+        // The log file of the data folder holds both runs; the second run's part starts at its own start.
+        var secondLog = second.Log[second.Log.LastIndexOf("Scene 'Start' loaded", StringComparison.Ordinal)..];
+        Assert.Contains("GetBundleSuccess:" + BundledMap + ":" + BundledMap + " (cached)", secondLog);
+        Assert.DoesNotContain("Downloading map", secondLog);
         Ran(second);
     }
 

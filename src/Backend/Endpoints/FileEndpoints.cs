@@ -37,6 +37,19 @@ internal static class FileEndpoints
             return rate > 0 ? SendSlowly(context, path, rate) : Results.File(path, "application/octet-stream").ExecuteAsync(context);
         });
 
+        // The expansion pack: its description (size and SHA-256, for the downloader to check) and the file.
+        var pack = Path.Combine(Path.GetFullPath(services.Options.ExpansionFolder), "main.obb");
+        app.MapGet(RequestPaths.ExpansionDescription, context =>
+        {
+            if (!File.Exists(pack)) return Reply.Refused(StatusCodes.Status404NotFound, "no expansion pack").ExecuteAsync(context);
+            using var stream = File.OpenRead(pack);
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+            return Reply.Plain("{\"size\":" + stream.Length + ",\"sha256\":\"" + hash + "\"}").ExecuteAsync(context);
+        });
+        app.MapGet(RequestPaths.ExpansionFile, context => (File.Exists(pack)
+            ? Results.File(pack, "application/octet-stream")
+            : Reply.Refused(StatusCodes.Status404NotFound, "no expansion pack")).ExecuteAsync(context));
+
         app.MapPost(RequestPaths.LogUpload, context => WireEndpoint.Guarded(context, async () =>
         {
             var limit = services.Options.MaxLogUploadBytes;

@@ -80,6 +80,7 @@ public static class GameServices
         UI.BackKey.ResetForTests();
         Utility.IconsLoader.ResetForTests();
         ResourcesLoader.BundleLoadingManager.ResetForTests();
+        InAppUpdates.Main.ResetForTests();
         Utility.IconStudio.ResetForTests();
         Utility.UIPanelLoader.loadedResources.Clear();
         GameState.Options = null;
