@@ -34,7 +34,7 @@ public partial class BundleTests
             .Select(p => Regex.Match(p.Texts, @"(\d+)%")).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
         Assert.True(percents.Any(p => p is > 0 and < 100), "no progress between 0% and 100% on screen: " + string.Join(", ", percents) + "\n" + first.Output);
         Assert.Equal(percents.Order(), percents);
-        Ran(first);
+        Ran(first.Output);
         var progress = Screenshot.Load(progressShot);
         Assert.True(progress.DistinctColours(0, 0, 1280, 720) > 20, "the progress shot looks blank");
         Assert.True(Screenshot.Load(playShot).DistinctColours(0, 0, 1280, 720) > 200, "the map shot looks blank");
@@ -45,17 +45,17 @@ public partial class BundleTests
         var secondLog = second.Log[second.Log.LastIndexOf("Scene 'Start' loaded", StringComparison.Ordinal)..];
         Assert.Contains("GetBundleSuccess:" + BundledMap + ":" + BundledMap + " (cached)", secondLog);
         Assert.DoesNotContain("Downloading map", secondLog);
-        Ran(second);
+        Ran(secondLog);
     }
 
-    private static void Ran(DesktopRun run)
+    private static void Ran(string output)
     {
-        Assert.Contains("Scene '" + BundledMap + "' loaded", run.Log);
+        Assert.Contains("Scene '" + BundledMap + "' loaded", output);
         // Held W carries the player forward along the map's first deck.
-        var positions = Probes(run.Output).SkipWhile(p => !p.Texts.Contains("m/s", StringComparison.Ordinal)).Select(p => p.Position).ToList();
-        Assert.True(positions.Count >= 2, "no probes in the map\n" + run.Output);
+        var positions = Probes(output).SkipWhile(p => !p.Texts.Contains("m/s", StringComparison.Ordinal)).Select(p => p.Position).ToList();
+        Assert.True(positions.Count >= 2, "no probes in the map\n" + output);
         var moved = Vector2.Distance(new Vector2(positions[0].X, positions[0].Z), new Vector2(positions[^1].X, positions[^1].Z));
-        Assert.True(moved > 5f, $"the player moved {moved} units in the bundled map\n{run.Output}");
+        Assert.True(moved > 5f, $"the player moved {moved} units in the bundled map\n{output}");
     }
 
     private static DesktopRun Play(string data, Dictionary<string, string> extra, params string[] args)
