@@ -179,6 +179,13 @@ public static class BundleLoadingManager
             yield break;
         }
         cluster.object_version = entry.version;
+        if (MainUrl.Length == 0)
+        {
+            // No file server (offline) and not in the cache: nothing to try again.
+            Write("GetBundleError", what, "Bundle " + cluster.bundle_name + " version " + entry.version + " is not downloaded yet, and there is no bundle server");
+            cluster.Answer(null, RequestResource.NoInfo);
+            yield break;
+        }
         var url = MainUrl + RequestResource.platform + cluster.bundle_name.ToLowerInvariant();
         var expected = new BundleExpectation(entry.size, entry.sha256) { MaxEntryBytes = MaxEntryBytes };
         for (var attempt = 1; ; attempt++)
@@ -211,7 +218,8 @@ public static class BundleLoadingManager
                 cluster.Answer(null, RequestResource.NoInfo);
                 yield break;
             }
-            Write("GetBundleRetry", what, "Bundle " + cluster.bundle_name + " attempt " + attempt + " failed: " + download.Error);
+            Log.Info("GetBundleRetry:" + what);
+            Log.Warning("Bundle " + cluster.bundle_name + " attempt " + attempt + " failed: " + download.Error + "; trying again");
             localDownloadProggres = 0f;
             yield return Wait.RealSeconds(RetryDelay);
         }
