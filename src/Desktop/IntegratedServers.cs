@@ -44,6 +44,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
                 DatabasePath = Path.Combine(folder, "backend.db"),
                 BundleFolder = ShippedBundles() ?? Path.Combine(folder, "bundles"),
                 BundleBytesPerSecond = BundleRateFromEnvironment(),
+                ExpansionFolder = Path.Combine(folder, "expansion"),
             }, (TimeProvider?)ShiftedClock.FromEnvironment() ?? TimeProvider.System, CancellationToken.None);
         }
         catch (Exception e) when (PortInUse.Is(e))

@@ -73,7 +73,9 @@ public static class BundleLoadingManager
         {
             if (serverGiven) return serverBaseOverride is null ? "" : serverBaseOverride + "LB_Versions.txt";
             var list = List;
-            return string.IsNullOrEmpty(list.versionsURL) ? list.mainURL + "LB_Versions.txt" : list.versionsURL;
+            // No address at all means no bundle server, as offline.
+            if (!string.IsNullOrEmpty(list.versionsURL)) return list.versionsURL;
+            return string.IsNullOrEmpty(list.mainURL) ? "" : list.mainURL + "LB_Versions.txt";
         }
     }
 
