@@ -73,6 +73,9 @@ MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
 
 // The outside services' stand-ins (analytics, push, local notifications, the store's ratings).
 using var platform = PlatformStandIns.Install(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// The expansion pack, when the backend publishes one: the first scene then checks for it before the boot.
+using var expansion = await ExpansionPack.FindAsync(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+InAppUpdates.Main.UseDownloader(expansion);
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)

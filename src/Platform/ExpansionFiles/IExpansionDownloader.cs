@@ -17,4 +17,10 @@ public interface IExpansionDownloader
 
     /// <summary>Starts fetching the expansion files; a second call while one runs does nothing.</summary>
     void FetchOBB();
+
+    /// <summary>0 to 1: how much of the running fetch has arrived.</summary>
+    float Progress { get; }
+
+    /// <summary>Why the last fetch failed, or null.</summary>
+    string? LastError { get; }
 }

@@ -19,6 +19,8 @@ public sealed class ExpansionFileTests : GameTest
         public string? GetExpansionFilePath() => folder;
         public string? GetMainOBBPath() => Main;
         public void FetchOBB() => Fetches++;
+        public float Progress => 0f;
+        public string? LastError => null;
     }
 
     public ExpansionFileTests()

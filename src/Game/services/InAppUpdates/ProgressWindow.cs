@@ -28,6 +28,9 @@ public class ProgressWindow : Behaviour
     public SceneEvent InitEvent = new();
     public SceneEvent DownloadComplete = new();
 
+    /// <summary>Where the fetch's progress or failure is shown, when content gives one.</summary>
+    public Engine.UI.Text? progressText;
+
     private IExpansionDownloader? downloader;
     private bool checking;
 
@@ -73,6 +76,14 @@ public class ProgressWindow : Behaviour
             yield return Wait.RealSeconds(0.5f);
         checking = false;
         DownloadComplete.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (!checking || downloader is null || !progressText.Exists()) return;
+        progressText.Value = downloader.LastError is { } error && downloader.Progress < 1f
+            ? "The download failed: " + error + ". Press Download to try again."
+            : "Downloading... " + (int)Math.Round(downloader.Progress * 100f, MidpointRounding.ToEven) + "%";
     }
 
     public void CloseApplication() => Engine.Platform.Application.Quit();
