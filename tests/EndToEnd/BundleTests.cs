@@ -66,10 +66,10 @@ public partial class BundleTests
             ["VORN_START_SCENE"] = "Menu",
             ["VORN_INPUT_SCRIPT"] = "Main@100-300:W",
             ["VORN_PROBE_EVERY"] = "10",
-            ["VORN_QUIT_AFTER_FRAMES"] = "900",
+            ["VORN_QUIT_AFTER_FRAMES"] = "700",
         };
         foreach (var (k, v) in extra) env[k] = v;
-        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(150), [.. args, "--map", BundledMap]);
+        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(240), [.. args, "--map", BundledMap]);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }

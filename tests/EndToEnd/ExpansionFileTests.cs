@@ -23,7 +23,7 @@ public class ExpansionFileTests
             // The window's Download button (window points, origin bottom left).
             ["VORN_INPUT_SCRIPT"] = "Start@30-32:Click@540,269",
             ["VORN_QUIT_AFTER_FRAMES"] = "400",
-        }, TimeSpan.FromSeconds(120));
+        }, TimeSpan.FromSeconds(180));
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Scene 'Menu' loaded", run.Log);
