@@ -235,6 +235,17 @@ public sealed class TutorialTests : GameTest
     }
 
     [Fact]
+    public void The_first_experience_of_the_run_does_not_end_the_tutorial_halfway()
+    {
+        settings.tutorialSteps = [Step("run")];
+        StatesBasedActionController.IsNewUser = false; // offline: the backend never said
+        Assert.Equal("run", TutorialManager.RequiredStep?.key);
+        new GameObject("clock").AddComponent<ServerTimePinger>();
+        RankSystemMain.IncreaseExperience(100, updateSavedData: true);
+        Assert.Equal("run", TutorialManager.RequiredStep?.key);
+    }
+
+    [Fact]
     public void A_new_rank_shows_its_step_without_a_block_registering()
     {
         settings.tutorialSteps = [Step("later", value: "2")];

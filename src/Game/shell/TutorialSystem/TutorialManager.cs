@@ -27,6 +27,7 @@ public static class TutorialManager
     private static List<string>? skippedSteps;
     private static int microStep;
     private static int shownRank = -1;
+    private static bool? newPlayer;
 
     public static readonly List<TutorialGroup> tutorialGroups = [];
 
@@ -55,7 +56,9 @@ public static class TutorialManager
     /// experience yet (an offline fresh install never hears from the backend), or one who has
     /// already finished a step here (the backend's "new" holds for the first run only).
     /// </summary>
-    public static bool IsNewPlayer => StatesBasedActionController.IsNewUser || SkippedSteps.Count > 0 || RankSystemMain.CurrentExperience <= 0;
+    public static bool IsNewPlayer => StatesBasedActionController.IsNewUser
+        // Taken once a run, so the experience of the first finish doesn't end the tutorial halfway.
+        || (newPlayer ??= SkippedSteps.Count > 0 || RankSystemMain.CurrentExperience <= 0);
 
     public static TutorialStep? RequiredStep
     {
@@ -78,10 +81,13 @@ public static class TutorialManager
     private static bool Available(TutorialStep step) => step.activationTrigger switch
     {
         StepActivationTrigger.UserLevelAchived => int.TryParse(step.value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var rank)
-            && RankSystemMain.CurrentRank >= rank,
+            && PlayerRank >= rank,
         StepActivationTrigger.OnResponse => LastResponse is { } r && r.Contains(step.key, StringComparison.Ordinal),
         _ => false,
     };
+
+    // The rank the experience gives, also where no rank display has worked it out yet this run.
+    private static int PlayerRank => Math.Max(RankSystemMain.CurrentRank, RankSystemMain.RankOf(RankSystemMain.CurrentExperience).Rank);
 
     public static void RegisterBlock(TutorialBlock block)
     {
@@ -113,13 +119,13 @@ public static class TutorialManager
     /// </summary>
     public static void RefreshIfRankChanged()
     {
-        if (RankSystemMain.CurrentRank == shownRank) return;
+        if (PlayerRank == shownRank) return;
         UpdateBlocksUI();
     }
 
     public static void UpdateBlocksUI()
     {
-        shownRank = RankSystemMain.CurrentRank;
+        shownRank = PlayerRank;
         var step = RequiredStep;
         var microKey = step is null ? null : step.key + "_" + microStep.ToString(CultureInfo.InvariantCulture);
         foreach (var group in tutorialGroups)
@@ -165,6 +171,7 @@ public static class TutorialManager
         skippedSteps = null;
         microStep = 0;
         shownRank = -1;
+        newPlayer = null;
         tutorialGroups.Clear();
         LastResponse = null;
     }
