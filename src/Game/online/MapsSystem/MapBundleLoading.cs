@@ -20,7 +20,8 @@ public class MapBundleLoading : Behaviour
     protected override void Start()
     {
         var id = MapsManager.MapToLoadName;
-        if (SceneManager.HasScene(id))
+        // Without a map there is nothing to download; the launch path says what is wrong.
+        if (id.Length == 0 || SceneManager.HasScene(id))
         {
             LoadMap();
             return;
