@@ -255,4 +255,33 @@ public sealed class BundleTests : GameTest, IAsyncLifetime
         Assert.True(lines.IndexOf("SynchronizingVersions:Success") < lines.IndexOf("GetBundleBegin:Pack:Thing"));
         Assert.True(Directory.Exists(Path.Combine(BundleCache.Folder, "Pack", "9")), "the fetched catalogue's version is the one cached");
     }
+
+    [Fact]
+    public void A_stop_while_nothing_downloads_does_not_fail_the_next_download()
+    {
+        Publish("Pack", 6, GoodBundle());
+        BundleLoadingManager.ForceStop();
+        Assert.NotNull(Request("Pack/Thing").Object);
+    }
+
+    [Fact]
+    public void A_stopped_download_answers_nothing_and_leaves_the_cache_as_it_was()
+    {
+        StopServer();
+        StartServer(bytesPerSecond: 100).Wait();
+        Publish("Pack", 8, GoodBundle(new string('y', 2000)));
+        object? got = new();
+        var answered = false;
+        RequestResource.Load("Pack/Thing", typeof(object), (o, _) => { got = o; answered = true; });
+        Assert.True(Host.RunUntil(() => BundleLoadingManager.CalculateLoadingProgress() > 0f, 200_000));
+
+        BundleLoadingManager.ForceStop();
+
+        Assert.True(Host.RunUntil(() => answered, 200_000));
+        Assert.Null(got);
+        Assert.Contains("Stopped", AllLogged());
+        Assert.DoesNotContain("GetBundleRetry:Pack:Thing", AllLogged());
+        var cache = Path.Combine(BundleCache.Folder, "Pack");
+        Assert.True(!Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0);
+    }
 }
