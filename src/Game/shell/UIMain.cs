@@ -40,12 +40,19 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
     {
         MusicInGame.SelectPlayList("loby");
         OpenSection("customization/" + startSection);
-        // The start-up pop-ups (events, news, the rate prompt) join here as they are built; with
-        // none of them showing, a second start of the menu in a run raises its event.
-        var shown = !passingThrough && ShowStartEvent();
-        passingThrough = false;
-        if (!shown && isSecondOpen) onSecondOpen.Invoke();
-        isSecondOpen = true;
+        try
+        {
+            // One start-up pop-up at most: the first of them that shows; none when the menu is
+            // only passed through on the way to a map.
+            var shown = !passingThrough && (ShowStartEvent() || NewsManager.TryShowLatest() || UI.VotePopUp.vt_Main.Launch());
+            if (!shown && isSecondOpen) onSecondOpen.Invoke();
+        }
+        finally
+        {
+            // A failing pop-up must not make every later start count as the first.
+            isSecondOpen = true;
+            passingThrough = false;
+        }
     }
 
     /// <summary>The next menu start goes straight on to a map (a map opened from the command line): it shows no start-up pop-up.</summary>
