@@ -21,6 +21,9 @@ public enum Op : byte
     Ownership = 16,
     Serialize = 17,
 
+    /// <summary>One encoded 20 ms voice frame of the sender's microphone.</summary>
+    Voice = 40,
+
     Welcome = 64,
     Disconnecting = 65,
     Pong = 66,
@@ -42,6 +45,8 @@ public enum Op : byte
     DestroyRelay = 82,
     OwnershipRelay = 83,
     SerializeRelay = 84,
+
+    VoiceRelay = 110,
 }
 
 public static class ProtocolInfo
