@@ -24,6 +24,7 @@ public static partial class Input
     private static IInputBackend? backend;
     private static IDisposable? hook;
     private static bool anyKeyDown;
+    private static readonly bool[] swallowed = new bool[(int)Key.Count];
 
     static Input() => ResetAxes();
 
@@ -56,6 +57,9 @@ public static partial class Input
     /// <see cref="MouseDelta"/> and the "Mouse X" / "Mouse Y" axes move.
     /// </summary>
     public static bool CursorLocked { get; set; }
+
+    /// <summary>A text box has the keyboard (the UI sets it): keys other than Escape read as released.</summary>
+    public static bool TextEntryActive { get; set; }
 
     public static bool GetKey(Key key) => IsIn(current.Keys, (int)key);
     public static bool GetKeyDown(Key key) => IsIn(current.Keys, (int)key) && !IsIn(previous.Keys, (int)key);
@@ -120,6 +124,8 @@ public static partial class Input
         smoothed.Clear();
         InputString = "";
         anyKeyDown = false;
+        Array.Clear(swallowed);
+        TextEntryActive = false;
         TouchFromScreen = false;
     }
 
@@ -130,6 +136,15 @@ public static partial class Input
         current.Clear();
         backend?.Poll(current);
         InputString = current.Text.ToString();
+        // Letters typed into a text box are not also moves and shortcuts; Escape still ends the typing.
+        // A key held when the box lets go (the Enter that sent the line) counts from its next press.
+        for (var i = 0; i < current.Keys.Length; i++)
+        {
+            if (TextEntryActive && i != (int)Key.Escape) swallowed[i] |= current.Keys[i];
+            if (!swallowed[i]) continue;
+            if (current.Keys[i]) current.Keys[i] = false;
+            else swallowed[i] = false;
+        }
         anyKeyDown = AnyWentDown(current.Keys, previous.Keys)
             || AnyWentDown(current.MouseButtons, previous.MouseButtons)
             || AnyWentDown(current.GamepadButtons, previous.GamepadButtons);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using CustomDebugger;
 using Engine.Objects;
 using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Storage;
 using GlobalEventSystem;
 using Realtime.Client;
