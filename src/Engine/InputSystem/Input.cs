@@ -25,6 +25,7 @@ public static partial class Input
     private static IDisposable? hook;
     private static bool anyKeyDown;
     private static readonly bool[] swallowed = new bool[(int)Key.Count];
+    private static bool[] textKeys = new bool[(int)Key.Count], textKeysBefore = new bool[(int)Key.Count];
 
     static Input() => ResetAxes();
 
@@ -63,6 +64,11 @@ public static partial class Input
 
     public static bool GetKey(Key key) => IsIn(current.Keys, (int)key);
     public static bool GetKeyDown(Key key) => IsIn(current.Keys, (int)key) && !IsIn(previous.Keys, (int)key);
+    /// <summary>Keys as the text boxes read them: also while <see cref="TextEntryActive"/> holds them from the game.</summary>
+    public static bool GetTextKey(Key key) => textKeys[(int)key];
+
+    public static bool GetTextKeyDown(Key key) => textKeys[(int)key] && !textKeysBefore[(int)key];
+
     public static bool GetKeyUp(Key key) => !IsIn(current.Keys, (int)key) && IsIn(previous.Keys, (int)key);
 
     public static bool GetMouseButton(MouseButton b) => IsIn(current.MouseButtons, (int)b);
@@ -125,6 +131,8 @@ public static partial class Input
         InputString = "";
         anyKeyDown = false;
         Array.Clear(swallowed);
+        Array.Clear(textKeys);
+        Array.Clear(textKeysBefore);
         TextEntryActive = false;
         TouchFromScreen = false;
     }
@@ -138,6 +146,8 @@ public static partial class Input
         InputString = current.Text.ToString();
         // Letters typed into a text box are not also moves and shortcuts; Escape still ends the typing.
         // A key held when the box lets go (the Enter that sent the line) counts from its next press.
+        (textKeysBefore, textKeys) = (textKeys, textKeysBefore);
+        current.Keys.CopyTo(textKeys, 0);
         for (var i = 0; i < current.Keys.Length; i++)
         {
             if (TextEntryActive && i != (int)Key.Escape) swallowed[i] |= current.Keys[i];

@@ -149,7 +149,8 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     private void RefreshMessages()
     {
         Debugger.Log("GetChatMessage: Freeze: " + (freeze ? "True" : "False"));
-        if (freeze)
+        // Faded away, the panel comes back, also when an ended edit has cleared the freeze since.
+        if (freeze || fadeInSequence is not null || canvasGroup is { Alpha: < 0.01f })
         {
             Hide();
             FadeOut();
@@ -193,7 +194,8 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
 
     private static IEnumerator Delayed(float seconds, Action action)
     {
-        yield return Wait.Seconds(seconds);
+        if (seconds > 0f) yield return Wait.Seconds(seconds);
+        else yield return Wait.Frames(1);
         action();
     }
 
@@ -239,6 +241,13 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
         if (!ChatingManager.Activated) Activate(true);
         else RefreshMessages();
         userMessageField.GameObject.SetActive(true);
+        // From the next frame on, so the Enter that opened the field does not also end the edit.
+        StartTask(Delayed(0f, Focus));
+    }
+
+    private void Focus()
+    {
+        if (userMessageField is null || !userMessageField.IsActiveAndEnabled) return;
         EventSystem.SetSelected(userMessageField.GameObject);
         userMessageField.ActivateInputField();
     }

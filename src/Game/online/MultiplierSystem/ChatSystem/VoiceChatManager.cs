@@ -37,17 +37,20 @@ public class VoiceChatManager : Behaviour
         if (value && !warningWasShown)
         {
             var answered = false;
+            InfoPopUP? popUp = null;
             void Answer(bool ok)
             {
                 if (answered) return;
                 answered = true;
+                popUp?.Close(true);
                 if (ok) Apply(true);
                 else Cancel();
             }
-            var popUp = MessageManager.GenerateMessage(WarningHeader, WarningText,
+            // The buttons answer first and then close the window themselves, so its close callback sees the answer.
+            popUp = MessageManager.GenerateMessage(WarningHeader, WarningText,
                 [
-                    new MessageButton("Ok", () => Answer(true), isCloseButton: true),
-                    new MessageButton("Cancel", () => Answer(false), isCloseButton: true),
+                    new MessageButton("Ok", () => Answer(true)),
+                    new MessageButton("Cancel", () => Answer(false)),
                 ],
                 // Closed any other way (the back key) it counts as Cancel, so the toggle never shows on with the microphone off.
                 true, () => Answer(false), 0f, popUpName, []);
