@@ -43,6 +43,9 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     public Color[] usersColors = [Color.White];
     public Key openKey = Key.Enter;
 
+    /// <summary>The on/off control, kept showing the stored choice.</summary>
+    public Toggle? activationToggle;
+
     public const float timeToFade = 5f;
     public float timer;
     public bool freeze;
@@ -53,6 +56,7 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     private SizeTween? outputTween;
     private bool listening;
     private bool typingLastFrame;
+    private bool fadedAway;
 
     public bool IsFading => fadeInSequence is not null || fadeOutSequence is not null;
 
@@ -85,6 +89,7 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     public void Activate(bool state)
     {
         ChatingManager.Activated = state;
+        activationToggle?.SetIsOnWithoutNotify(state);
         RefreshPanel();
     }
 
@@ -93,7 +98,8 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
         if (userMessageField is null || userMessageField.Value.Length == 0) return;
         // Kept when refused (too fast), so the player can send it a moment later.
         if (ChatingManager.SendMessage(MessageType.playerMessage, userMessageField.Value, MultiplierMainManager.LocalUser))
-            userMessageField.Value = "";
+            // Cleared quietly: clearing is no typing, and must not stop the fade.
+            userMessageField.SetTextWithoutNotify("");
     }
 
     public void ResetTimer() => timer = timeToFade;
@@ -149,8 +155,9 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     private void RefreshMessages()
     {
         Debugger.Log("GetChatMessage: Freeze: " + (freeze ? "True" : "False"));
-        // Faded away, the panel comes back, also when an ended edit has cleared the freeze since.
-        if (freeze || fadeInSequence is not null || canvasGroup is { Alpha: < 0.01f })
+        // Faded away, the panel comes back collapsed, also when an ended edit has cleared the freeze
+        // since; frozen by typing, it stays as it is.
+        if (fadedAway)
         {
             Hide();
             FadeOut();
@@ -158,6 +165,10 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
         freeze = false;
         timer = timeToFade;
         var messages = ChatingManager.Data.messages;
+        // One view at a time: the list while the chat is on, the newest line while it is off.
+        if (ChatingManager.Activated) singleMessageContainer?.parent?.SetActive(false);
+        else
+            foreach (var row in messagesContainer) row.parent?.SetActive(false);
         if (ChatingManager.Activated)
         {
             for (var k = 0; k < messagesContainer.Count; k++)
@@ -207,7 +218,6 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
         fadeOutSequence = fadeOutSequence?.Step(dt);
         bodyTween = bodyTween?.Step(dt);
         outputTween = outputTween?.Step(dt);
-        if (Typing) freeze = true;
         if (ReaderScrolledUp) timer = timeToFade;
         else if (!freeze)
         {
@@ -238,8 +248,8 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
             return;
         }
         if (!Input.GetKeyDown(openKey) && !Input.GetKeyDown(Key.KeypadEnter)) return;
-        if (!ChatingManager.Activated) Activate(true);
-        else RefreshMessages();
+        // Typing wants the whole panel, also when it had faded away.
+        Activate(true);
         userMessageField.GameObject.SetActive(true);
         // From the next frame on, so the Enter that opened the field does not also end the edit.
         StartTask(Delayed(0f, Focus));
@@ -254,8 +264,8 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
 
     private void SendAndClose()
     {
-        SendMessage();
         StopTyping();
+        SendMessage();
     }
 
     private void StopTyping()
@@ -295,6 +305,7 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     private void FadeIn()
     {
         if (fadeInSequence is not null || canvasGroup is null) return;
+        fadedAway = true;
         fadeOutSequence = null;
         fadeInSequence = new Fade(canvasGroup, 0f, () =>
         {
@@ -307,6 +318,7 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     private void FadeOut()
     {
         if (fadeOutSequence is not null || canvasGroup is null) return;
+        fadedAway = false;
         fadeInSequence = null;
         fadeOutSequence = new Fade(canvasGroup, 1f, () => fadeOutSequence = null);
     }

@@ -26,6 +26,13 @@ public class VoiceChatManager : Behaviour
 
     public string popUpName = "ErrorPopUp";
 
+    // The voice package's parts come with the switch unless content placed its own.
+    protected override void Awake()
+    {
+        recorder ??= GetComponent<Recorder>() ?? GameObject.AddComponent<Recorder>();
+        speakers ??= GetComponent<VoiceSpeakers>() ?? GameObject.AddComponent<VoiceSpeakers>();
+    }
+
     protected override void Start()
     {
         if (recorder is not null) recorder.Client = MultiplierMainManager.Client;
