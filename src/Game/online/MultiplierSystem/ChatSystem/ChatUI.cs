@@ -217,7 +217,10 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
         fadeInSequence = fadeInSequence?.Step(dt);
         fadeOutSequence = fadeOutSequence?.Step(dt);
         bodyTween = bodyTween?.Step(dt);
+        var resizing = outputTween is not null;
         outputTween = outputTween?.Step(dt);
+        // The list keeps its place in the resized view only if placed again once the view has its size.
+        if (resizing && outputTween is null) UpdateScrollPosition();
         if (ReaderScrolledUp) timer = timeToFade;
         else if (!freeze)
         {
