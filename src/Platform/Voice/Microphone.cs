@@ -19,17 +19,21 @@ public static class Microphone
 {
     public static Func<int, IMicrophone?> Open { get; set; } = DefaultOpen;
 
+    private static bool told;
+
     private static IMicrophone? DefaultOpen(int sampleRate)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Log.Info("No microphone capture on this system; voice is off.");
-            return null;
-        }
-        if (AlsaMicrophone.TryOpen(sampleRate, out var mic, out var why)) return mic;
-        Log.Warning("No microphone (" + why + "); voice is off.");
+        var why = "no microphone capture on this system";
+        if (OperatingSystem.IsLinux() && AlsaMicrophone.TryOpen(sampleRate, out var mic, out why)) return mic;
+        // Said once a run; switching on again changes nothing about the machine.
+        if (!told) Log.Warning("No microphone (" + why + "); voice is off.");
+        told = true;
         return null;
     }
 
-    internal static void ResetForTests() => Open = DefaultOpen;
+    internal static void ResetForTests()
+    {
+        Open = DefaultOpen;
+        told = false;
+    }
 }

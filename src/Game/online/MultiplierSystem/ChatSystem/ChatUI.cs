@@ -16,7 +16,7 @@ namespace MultiplierSystem.ChatSystem;
 /// The in-game chat panel: an input line, a scrolling list of rows and a one-line view of the
 /// newest line. Switched on it shows the list and takes typing; off it shows the newest line only.
 /// It fades away after 5 s without activity and comes back when a line arrives. On the keyboard,
-/// Enter opens the input (switching the chat on), Enter sends, Escape stops typing.
+/// Enter opens the input (switching the chat on), Enter sends, Escape stops typing, Tab switches.
 /// </summary>
 public class ChatUI : Behaviour, UI.IBackKeyHandler
 {
@@ -42,6 +42,9 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
     public List<UIMessageContainer> messagesContainer = [];
     public Color[] usersColors = [Color.White];
     public Key openKey = Key.Enter;
+
+    /// <summary>Switches the chat between the whole list and the newest line.</summary>
+    public Key switchKey = Key.Tab;
 
     /// <summary>The on/off control, kept showing the stored choice.</summary>
     public Toggle? activationToggle;
@@ -248,6 +251,11 @@ public class ChatUI : Behaviour, UI.IBackKeyHandler
                 typingLastFrame = false;
                 SendAndClose();
             }
+            return;
+        }
+        if (Input.GetKeyDown(switchKey))
+        {
+            Activate(!ChatingManager.Activated);
             return;
         }
         if (!Input.GetKeyDown(openKey) && !Input.GetKeyDown(Key.KeypadEnter)) return;

@@ -1,3 +1,4 @@
+using Engine.InputSystem;
 using Engine.Objects;
 using Engine.Scenes;
 using Engine.UI;
@@ -26,6 +27,16 @@ public class VoiceChatManager : Behaviour
 
     public string popUpName = "ErrorPopUp";
 
+    /// <summary>Flips the switch from the keyboard, as a click on the toggle does.</summary>
+    public Key switchKey = Key.M;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(switchKey)) return;
+        if (microToggle is not null) microToggle.IsOn = !microToggle.IsOn;
+        else Activate(!(recorder?.RecordingEnabled ?? false));
+    }
+
     // The voice package's parts come with the switch unless content placed its own.
     protected override void Awake()
     {
@@ -44,12 +55,17 @@ public class VoiceChatManager : Behaviour
         if (value && !warningWasShown)
         {
             var answered = false;
+            // The question needs the pointer: mouse look lets it go while it is asked.
+            var freedCursor = Input.CursorLocked;
+            Input.CursorLocked = false;
             InfoPopUP? popUp = null;
             void Answer(bool ok)
             {
                 if (answered) return;
                 answered = true;
                 popUp?.Close(true);
+                // Back to mouse look, as the switch was asked from play.
+                if (freedCursor) ExternalInputManagement.ExternalInputInitializer.LockAgain();
                 if (ok) Apply(true);
                 else Cancel();
             }
