@@ -22,6 +22,8 @@ internal sealed class RaylibAudioStream : AudioStream
     {
         Rl.SetAudioStreamBufferSizeDefault(ChunkFrames);
         stream = Rl.LoadAudioStream((uint)sampleRate, 16, 1);
+        // Back to raylib's own size for the streams others make (music).
+        Rl.SetAudioStreamBufferSizeDefault(0);
         Rl.PlayAudioStream(stream);
     }
 

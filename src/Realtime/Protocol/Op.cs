@@ -52,7 +52,7 @@ public enum Op : byte
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; the server refuses other versions.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>Instantiated view ids are owner * this + k, k from 1 to 999; scene views stay below it.</summary>
     public const int ViewIdBlock = 1000;

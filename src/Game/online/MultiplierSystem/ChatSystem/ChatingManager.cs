@@ -109,6 +109,7 @@ public class ChatingManager : Behaviour, IRoomUpdateListener
             content = Cut(message, MaxContentLength),
         };
         var outgoing = new MessagesStorage { messages = [.. local, line] };
+        Debugger.Log("<ChatingManager> [SendMessage] " + line.content);
         sendingPackage.value = JsonSerializer.Serialize(outgoing, Json);
         RoomUpdatesController.UpdatePackage(sendingPackage, Instance);
         return true;
