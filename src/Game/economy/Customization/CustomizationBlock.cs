@@ -136,6 +136,7 @@ public partial class CustomizationBlock : CustomizationBlockBase
     // The state's own entries; "Equip" follows them while it is offered.
     private List<OptionInfo> stateOptions = [];
     private bool owned;
+    private CustomizationDropDown? listenedTo;
 
     public bool IsOwned => owned;
 
@@ -160,6 +161,12 @@ public partial class CustomizationBlock : CustomizationBlockBase
         if (temporaryTimeLeftField is not null) temporaryTimeLeftField.Value = "";
         if (dropdown is not null)
         {
+            if (listenedTo != dropdown)
+            {
+                // The entry the player picks runs its option, read from the tile's list at that moment.
+                dropdown.onOptionChosen.AddListener(RunOption);
+                listenedTo = dropdown;
+            }
             stateOptions = StateOptions(item, owned);
             SetOptions(stateOptions);
         }

@@ -43,7 +43,16 @@ public class CustomizationDropDown : Dropdown
         }
         SelectActive = true;
         lastBlock = this;
-        return base.CreateDropdownList(template);
+        var list = base.CreateDropdownList(template);
+        // A built list lies over the control from its top, so a tile's menu stays on the tile even in the bottom row.
+        if (template is null && list.RectTransform is { } rt && Canvas.Of(GameObject) is { } canvas)
+        {
+            var mine = RectTransform.WorldRect;
+            var scale = canvas.RootCanvas.ScaleFactor;
+            rt.AnchoredPosition = new System.Numerics.Vector2(mine.X / scale + 6, (mine.Y + mine.Height) / scale - 6);
+            rt.SizeDelta = rt.SizeDelta with { X = mine.Width / scale - 12 };
+        }
+        return list;
     }
 
     protected override GameObject CreateBlocker(Canvas rootCanvas) => new("Blocker");

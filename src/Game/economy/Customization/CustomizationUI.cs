@@ -117,6 +117,31 @@ public partial class CustomizationUI : SelectedItemsController
 
     public void CloseDropdown() => CustomizationDropDown.CloseLast();
 
+    private bool selectionChanged;
+
+    // What is worn changed (an equip, a kit, a removal): the figure and the marks are redrawn once, in
+    // the next frame, however many groups changed.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        IsSelectedItem.SelectionChanged += OnSelectionChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        IsSelectedItem.SelectionChanged -= OnSelectionChanged;
+        base.OnDisable();
+    }
+
+    private void OnSelectionChanged() => selectionChanged = true;
+
+    protected override void LateUpdate()
+    {
+        if (!selectionChanged || Instance != this) return;
+        selectionChanged = false;
+        Refresh(false);
+    }
+
     /// <summary>After a refresh: the screen redraws what it shows.</summary>
     protected virtual void Refreshed(bool important) { }
 
