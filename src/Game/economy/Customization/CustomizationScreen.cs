@@ -15,11 +15,13 @@ namespace Customization;
 public class CustomizationScreen : CustomizationUI, IBackKeyHandler
 {
     public static readonly Vector2 TileSize = new(168, 214);
+    private const float TabWidth = 98;
 
     /// <summary>Each tab: its caption, the tag owned items carry, and the catalogue section it lists.</summary>
     public static readonly (string Name, string Owned, string Catalogue)[] Tabs =
     [
-        ("Skins", "skin", "skins"), ("Hands", "other", "hands"), ("Hand items", "handsitem", "weapons"), ("Kits", "kit", "kits"), ("Cases", "lootbox", "cases"),
+        ("Skins", "skin", "skins"), ("Heads", "hairstyle", "hairstyles"), ("Legs", "trousers", "trousers"), ("Hands", "other", "hands"),
+        ("Items", "handsitem", "weapons"), ("Kits", "kit", "kits"), ("Cases", "lootbox", "cases"),
     ];
 
     private GameObject? root;
@@ -31,6 +33,15 @@ public class CustomizationScreen : CustomizationUI, IBackKeyHandler
     public CustomizationSectionManager? CatalogueList { get; private set; }
 
     public bool ShowsCatalogue { get; private set; }
+
+    /// <summary>The figure this screen dresses; the menu's own figure when none is set.</summary>
+    public SelectedItemsController? figure;
+
+    protected override void Start()
+    {
+        figure ??= Engine.Scenes.Finder.First<EquippedLook>()?.controller;
+        if (myItems.Count == 0 && figure is not null && figure != this) myItems = [.. figure.myItems];
+    }
 
     public BackKeyLayer BackLayer => BackKeyLayer.Screen;
 
@@ -121,15 +132,20 @@ public class CustomizationScreen : CustomizationUI, IBackKeyHandler
         if (button?.GameObject.GetComponentInChildren<Text>() is { } caption) caption.Color = on ? UiStyle.TextOnAccent : UiStyle.Text;
     }
 
+    private const float FigureWidth = 380;
+
     private void Build()
     {
         root = new GameObject("Customization screen", true, rect: true);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 50;
         UiStyle.Scale(root.AddComponent<CanvasScaler>());
-        // The left of the screen stays clear: the menu figure stands there.
-        var window = UiStyle.Rect(root.Transform, "Window", new Vector2(0.4f, 0.05f), new Vector2(0.97f, 0.95f), Vector2.Zero, Vector2.Zero);
-        UiStyle.Panel(window, UiStyle.Ink);
+        UiStyle.Panel(UiStyle.Fill(root.Transform, "Dim"), UiStyle.Dim, null);
+        var frame = UiStyle.Rect(root.Transform, "Window", new Vector2(0.03f, 0.05f), new Vector2(0.97f, 0.95f), Vector2.Zero, Vector2.Zero);
+        UiStyle.Panel(frame, UiStyle.Ink);
+        BuildFigure(frame);
+        // The lists take the window right of the figure.
+        var window = UiStyle.Rect(frame, "Lists", Vector2.Zero, Vector2.One, new Vector2(FigureWidth / 2, 0), new Vector2(-FigureWidth, 0));
         UiStyle.Label(UiStyle.Rect(window, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -UiStyle.Padding), new Vector2(-2 * UiStyle.Padding, 48), new Vector2(0.5f, 1)),
             "CUSTOMIZE", UiStyle.TitleSize, UiStyle.Text, TextAnchor.MiddleLeft, UiStyle.TitleFont);
         balance = UiStyle.Label(UiStyle.Rect(window, "Balance", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-170, -UiStyle.Padding), new Vector2(200, 48), new Vector2(1, 1)),
@@ -147,8 +163,8 @@ public class CustomizationScreen : CustomizationUI, IBackKeyHandler
         {
             var (name, owned, catalogue) = Tabs[i];
             var index = i;
-            var tabRect = UiStyle.Rect(tabs, "Tab " + name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(128, 44));
-            tabRect.GameObject.AddComponent<LayoutElement>().PreferredWidth = 128;
+            var tabRect = UiStyle.Rect(tabs, "Tab " + name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(TabWidth, 44));
+            tabRect.GameObject.AddComponent<LayoutElement>().PreferredWidth = TabWidth;
             var button = UiStyle.Button(tabRect, name, false, () => SelectTab(index));
             var img = (Image)button.TargetGraphic!;
             var caption = tabRect.GetComponentInChildren<Text>()!;
@@ -157,6 +173,30 @@ public class CustomizationScreen : CustomizationUI, IBackKeyHandler
         }
         OwnedList.lastSection = 0;
         CatalogueList.lastSection = 0;
+    }
+
+    /// <summary>The turnable figure in the equipped look, left of the lists.</summary>
+    public PreviewStage? FigurePreview { get; private set; }
+
+    private void BuildFigure(RectTransform frame)
+    {
+        var well = UiStyle.Rect(frame, "Figure", new Vector2(0, 0), new Vector2(0, 1), new Vector2(UiStyle.Padding, 0), new Vector2(FigureWidth - UiStyle.Padding, -2 * UiStyle.Padding), new Vector2(0, 0.5f));
+        UiStyle.Panel(well, UiStyle.InkSunken);
+        var picture = UiStyle.Fill(well, "Preview", 4);
+        picture.GameObject.SetActive(false);
+        picture.GameObject.AddComponent<RawImage>();
+        var stage = picture.GameObject.AddComponent<PreviewStage>();
+        stage.kind = PreviewStage.Kind.Equipped;
+        stage.textureWidth = 352;
+        stage.textureHeight = 600;
+        var dragger = picture.GameObject.AddComponent<CustomizationSystem.UI.SpriteDragger>();
+        dragger.onDrag.AddListener(stage.Drag);
+        dragger.onDragEnd.AddListener(stage.Release);
+        picture.GameObject.SetActive(true);
+        FigurePreview = stage;
+        var hint = UiStyle.Label(UiStyle.Rect(well, "Hint", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 10), new Vector2(-16, 24), new Vector2(0.5f, 0)),
+            "Drag to turn", UiStyle.SmallSize, UiStyle.TextMuted, TextAnchor.MiddleCenter);
+        hint.RaycastTarget = false;
     }
 
     // One tab of one list; both lists' tabs share the tab's button, and the list in view colours it.

@@ -124,12 +124,12 @@ public partial class CustomizationUI : SelectedItemsController
     protected override void OnEnable()
     {
         base.OnEnable();
-        IsSelectedItem.SelectionChanged += OnSelectionChanged;
+        IsSelectedItem.ChangedSelected.AddListener(OnSelectionChanged);
     }
 
     protected override void OnDisable()
     {
-        IsSelectedItem.SelectionChanged -= OnSelectionChanged;
+        IsSelectedItem.ChangedSelected.RemoveListener(OnSelectionChanged);
         base.OnDisable();
     }
 
@@ -148,7 +148,7 @@ public partial class CustomizationUI : SelectedItemsController
     /// <summary>After a grant or an owned count changed.</summary>
     protected virtual void CountsChanged() { }
 
-    internal static void ResetForTests()
+    internal static new void ResetForTests()
     {
         _instance = null;
         _openPanel = null;

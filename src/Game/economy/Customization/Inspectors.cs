@@ -26,12 +26,35 @@ public class CustomizationIspectorModel : SelectedItemsController
     public void UpdateUI(SectionItemType resourceType, string info)
     {
         var group = resourceType.ToString();
+        var item = TotalItemsStorage.GetItem(info, true, false);
+        if (resourceType == SectionItemType.kit && item is not null)
+        {
+            // A kit is the items it puts on, each on the parts of its own group.
+            var look = new SyncGroup();
+            foreach (var part in CustomizationMain.GetKitItems(item))
+                look.syncContainers.Add(new SyncContainer { groupId = part.typeInfo.ToString(), info = part.id });
+            GenerateFromSyncGroup(look);
+            return;
+        }
         foreach (var part in myItems)
-            if (part.Exists()) part.groupId = group;
+            if (part.Exists() && CanShow(part, item)) part.groupId = group;
         GenerateFromSyncGroup(new SyncGroup { syncContainers = [new SyncContainer { groupId = group, info = info }] });
     }
 
-    internal static void ResetForTests() => _instance = null;
+    // A part whose render option the item lacks keeps its own group and what it shows, so a hand item
+    // previewed on a figure leaves the body as it is rather than failing on it.
+    private static bool CanShow(CustomizableItem part, SectionItem? item)
+    {
+        var option = part switch
+        {
+            MaterialChangingItem m => m.renderOptionId,
+            ResourceGeneratingItem r => r.renderOptionId,
+            _ => null,
+        };
+        return option is null || item is null || item.renderOptions.Any(o => o.optionId == option);
+    }
+
+    internal static new void ResetForTests() => _instance = null;
 }
 
 /// <summary>A preview figure that wears the player's current selection.</summary>
@@ -50,7 +73,7 @@ public class CustomizationEquipedInspector : SelectedItemsController
 
     protected override void Start() => Generate();
 
-    internal static void ResetForTests() => _instance = null;
+    internal static new void ResetForTests() => _instance = null;
 }
 
 /// <summary>The inspector pop-up of one item: a turnable preview figure wearing it. Reads [catalogue item].</summary>

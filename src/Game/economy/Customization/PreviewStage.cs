@@ -19,8 +19,18 @@ public class PreviewStage : Behaviour
     public static readonly Vector3 Origin = new(0, -6000, 0);
 
     /// <summary>The template of a preview figure, by resource path.</summary>
-    public string figurePath = "Characters/PreviewFigure";
+    public string figurePath = "Customization/Figure";
 
+    public enum Kind
+    {
+        /// <summary>Figures that show a previewed item on top of the player's look.</summary>
+        Inspector = 0,
+
+        /// <summary>One figure that always wears the player's current selection.</summary>
+        Equipped = 1,
+    }
+
+    public Kind kind;
     public int figureCount = 1;
     public int textureWidth = 640;
     public int textureHeight = 400;
@@ -38,6 +48,7 @@ public class PreviewStage : Behaviour
     private static int booths;
 
     public List<CustomizationIspectorModel> Models { get; } = [];
+    public CustomizationEquipedInspector? Equipped { get; private set; }
     public List<ItemRotater> Turntables { get; } = [];
     public GameObject? Booth { get; private set; }
     public Camera? PreviewCamera { get; private set; }
@@ -68,6 +79,8 @@ public class PreviewStage : Behaviour
         {
             var holder = new GameObject("Turntable " + i);
             holder.Transform.SetParent(Booth.Transform, false);
+            // Figures face +z; turned towards the camera, a little to the side.
+            holder.Transform.LocalEulerAngles = new Vector3(0, 200, 0);
             var rotater = holder.AddComponent<ItemRotater>();
             rotater.rotateSpeed = new Vector3(0, 30, 0);
             rotater.rotateSensivity = new Vector3(0, 4, 0);
@@ -75,12 +88,45 @@ public class PreviewStage : Behaviour
             var figure = template is null ? new GameObject("Figure " + i) : Instantiate(template, holder.Transform, false);
             figure.Transform.SetParent(holder.Transform, false);
             figure.SetActive(true);
-            var model = figure.GetComponent<CustomizationIspectorModel>() ?? figure.AddComponent<CustomizationIspectorModel>();
-            if (model.myItems.Count == 0) model.myItems = [.. figure.GetComponentsInChildren<CustomizableItem>(true)];
+            var parts = figure.GetComponent<SelectedItemsController>() is { myItems.Count: > 0 } own
+                ? [.. own.myItems]
+                : figure.GetComponentsInChildren<CustomizableItem>(true).ToList();
+            if (kind == Kind.Equipped)
+            {
+                // Dressed when it starts, and by the customization screen after every change.
+                var equipped = figure.AddComponent<CustomizationEquipedInspector>();
+                equipped.myItems = parts;
+                Equipped = equipped;
+                continue;
+            }
+            var model = figure.AddComponent<CustomizationIspectorModel>();
+            model.myItems = parts;
+            // The preview starts in the player's own look; the previewed item goes on top of it.
+            model.Generate();
             Models.Add(model);
         }
+        Frame();
         if (template is null) CustomDebugger.Debugger.Error("<PreviewStage> [Build] No preview figure at " + figurePath);
         if (GetComponent<RawImage>() is { } picture) picture.Texture = Texture;
+    }
+
+    /// <summary>Points the camera at the middle of what the booth shows, far enough back for all of it to fit.</summary>
+    public void Frame()
+    {
+        if (PreviewCamera is null || Booth is null) return;
+        Engine.Mathematics.Bounds? all = null;
+        foreach (var r in Booth.GetComponentsInChildren<MeshRenderer>(false))
+            all = all is { } a ? a.Encapsulate(r.Bounds) : r.Bounds;
+        if (all is not { } b) return;
+        var half = PreviewCamera.FieldOfView * MathF.PI / 360f;
+        var aspect = (float)textureWidth / textureHeight;
+        var byHeight = b.Extents.Y * 1.3f / MathF.Tan(half);
+        var byWidth = MathF.Max(b.Extents.X, b.Extents.Z) * 1.3f / (MathF.Tan(half) * aspect);
+        var distance = MathF.Max(byHeight, byWidth) + b.Extents.Z;
+        var cam = PreviewCamera.Transform;
+        cam.Position = b.Center + new Vector3(0, b.Extents.Y * 0.15f, -distance);
+        cam.LookAt(b.Center);
+        PreviewCamera.FarClipPlane = distance + 10f;
     }
 
     /// <summary>Turns the figures by a drag step (a <see cref="CustomizationSystem.UI.SpriteDragger"/> feeds it).</summary>

@@ -1,0 +1,20 @@
+using Engine.Objects;
+
+namespace Customization;
+
+/// <summary>Keeps a figure in the owner's equipped look: dressed when it starts and after every change of the selection.</summary>
+public class EquippedLook : Behaviour
+{
+    public SelectedItemsController? controller;
+
+    protected override void Start() => controller?.Generate();
+
+    protected override void OnEnable() => IsSelectedItem.ChangedSelected.AddListener(Dress);
+
+    protected override void OnDisable() => IsSelectedItem.ChangedSelected.RemoveListener(Dress);
+
+    private void Dress()
+    {
+        if (controller.Exists()) controller.Generate();
+    }
+}
