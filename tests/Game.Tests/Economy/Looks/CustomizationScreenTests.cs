@@ -8,8 +8,9 @@ namespace GameTests.Economy.Looks;
 
 public class CustomizationScreenTests : CustomizationTest
 {
-    private CustomizationScreen OpenScreen(bool catalogue, int tab)
+    private CustomizationScreen OpenScreen(bool catalogue, string tabName)
     {
+        var tab = Array.FindIndex(CustomizationScreen.Tabs, t => t.Name == tabName);
         var screen = new GameObject("Customization").AddComponent<CustomizationScreen>();
         Host.RunFrames(1);
         screen.Open();
@@ -30,7 +31,7 @@ public class CustomizationScreenTests : CustomizationTest
         CustomizationMain.AddItem("skin_red", 1, "skin", SavePriority.NotImportant);
         CustomizationMain.AddItem("skin_blue", 1, "skin", SavePriority.NotImportant);
         CustomizationMain.EquipItem(Catalogue("skin_red"), true);
-        var screen = OpenScreen(false, 0);
+        var screen = OpenScreen(false, "Skins");
         Assert.Equal(["skin_red", "skin_blue"], Ids(screen));
         Assert.True(Tile(screen, "skin_red").selectedIcon!.ActiveSelf);
         Assert.Equal(["Inspect", "Sell"], Entries(Tile(screen, "skin_red")));
@@ -50,7 +51,7 @@ public class CustomizationScreenTests : CustomizationTest
     {
         CustomizationMain.AddItem("hand_axe", 1, "handsitem", SavePriority.NotImportant);
         CustomizationMain.EquipItem(Catalogue("hand_axe"), true);
-        var screen = OpenScreen(false, 2);
+        var screen = OpenScreen(false, "Items");
         var before = Soft;
         Choose(Tile(screen, "hand_axe"), "Sell");
         Assert.Equal("Confirm", PopUp!.headerField!.Value);
@@ -66,7 +67,7 @@ public class CustomizationScreenTests : CustomizationTest
     public void A_sale_confirmed_twice_pays_only_for_the_unit_owned()
     {
         CustomizationMain.AddItem("skin_red", 1, "skin", SavePriority.NotImportant);
-        var tile = OpenScreen(false, 0).VisibleTiles().First(t => t.tempInfo!.id == "skin_red");
+        var tile = OpenScreen(false, "Skins").VisibleTiles().First(t => t.tempInfo!.id == "skin_red");
         var before = Soft;
         tile.ItemSold(tile.tempInfo!);
         tile.ItemSold(tile.tempInfo!);
@@ -78,7 +79,7 @@ public class CustomizationScreenTests : CustomizationTest
     public void Open_from_a_case_tile_starts_the_roulette_and_the_drop_redraws_the_list()
     {
         CustomizationMain.AddItem("case_red", 2, "lootbox", SavePriority.NotImportant);
-        var screen = OpenScreen(false, 4);
+        var screen = OpenScreen(false, "Cases");
         var tile = Tile(screen, "case_red");
         Assert.Equal(["Open", "Buy more"], Entries(tile));
         Assert.Equal("2", tile.ammountField!.Value);
@@ -105,7 +106,7 @@ public class CustomizationScreenTests : CustomizationTest
     {
         CustomizationMain.AddItem("skin_red", 1, "skin", SavePriority.NotImportant);
         CustomizationMain.AddItemForPeriod("skin_gold", 1, 2, "skin", SavePriority.NotImportant);
-        var screen = OpenScreen(false, 0);
+        var screen = OpenScreen(false, "Skins");
         Assert.Equal("skin_gold_temp", Ids(screen)[0]);
         var rental = Tile(screen, "skin_gold_temp");
         Assert.True(rental.temporaryInfoObject!.ActiveSelf);
@@ -148,7 +149,7 @@ public class CustomizationScreenTests : CustomizationTest
     {
         CustomizationMain.AddItem("skin_red", 1, "skin", SavePriority.NotImportant);
         CustomizationMain.AddItem("skin_blue", 1, "skin", SavePriority.NotImportant);
-        var screen = OpenScreen(false, 0);
+        var screen = OpenScreen(false, "Skins");
         var (a, b) = (Tile(screen, "skin_red").dropdown!, Tile(screen, "skin_blue").dropdown!);
         var closes = new List<string>();
         a.selectEvent.AddListener(() => closes.Add("a"));
@@ -168,7 +169,7 @@ public class CustomizationScreenTests : CustomizationTest
     [Fact]
     public void Inspect_opens_the_inspector_with_the_item()
     {
-        var screen = OpenScreen(true, 0);
+        var screen = OpenScreen(true, "Skins");
         Choose(Tile(screen, "skin_red"), "Inspect");
         var inspector = Assert.IsType<CustomizationInspector>(PopUp);
         Assert.Equal("skin_red", inspector.headerField!.Value);
@@ -179,20 +180,20 @@ public class CustomizationScreenTests : CustomizationTest
     public void The_catalogue_view_lists_every_item_of_a_tab_locked_until_owned()
     {
         CustomizationMain.AddItem("skin_red", 1, "skin", SavePriority.NotImportant);
-        var screen = OpenScreen(true, 0);
+        var screen = OpenScreen(true, "Skins");
         var ids = Ids(screen);
         Assert.Contains("skin_blue", ids);
         Assert.True(Tile(screen, "skin_blue").lockIcon!.ActiveSelf);
         Assert.False(Tile(screen, "skin_red").lockIcon!.ActiveSelf);
         // hand_scope needs hand_axe worn
-        screen.SelectTab(2);
+        screen.SelectTab(Array.FindIndex(CustomizationScreen.Tabs, t => t.Name == "Items"));
         Assert.DoesNotContain("hand_scope", Ids(screen));
     }
 
     [Fact]
     public void An_item_gained_while_the_screen_is_open_joins_its_tab()
     {
-        var screen = OpenScreen(false, 0);
+        var screen = OpenScreen(false, "Skins");
         Assert.DoesNotContain("skin_red", Ids(screen));
         CustomizationMain.AddItem("skin_red", 1, "skin", SavePriority.NotImportant);
         Assert.Contains("skin_red", Ids(screen));
