@@ -55,6 +55,18 @@ public sealed class StartingItemsTests : LooksTest
     }
 
     [Fact]
+    public void A_player_who_wore_a_look_before_the_starting_items_keeps_wearing_it()
+    {
+        Own("skin_b");
+        CustomizationMain.SelectItem("skin", "skin_b");
+        Menu(Start("skin_a"), Start("hands_a"));
+        Host.RunFrames(1);
+        Assert.Equal(1, CustomizationMain.ItemCount("skin_a"));
+        Assert.Equal(["skin_b"], CustomizationMain.GetSelectedItems("skin", false));
+        Assert.Equal(["hands_a"], CustomizationMain.GetSelectedItems("other", false));
+    }
+
+    [Fact]
     public void The_clean_up_drops_items_gone_from_the_catalogue_and_keeps_rentals()
     {
         CustomizationMain.AddItem("skin_gone", 1, "skin", SavePriority.NotImportant);
