@@ -88,6 +88,9 @@ public class CustomizationInitializator : Behaviour
     {
         var given = GivenIds();
         var givenBefore = given.Count;
+        // A section that wore something valid before this refresh keeps it: a player who chose a
+        // look before the starting items were given is not dressed in them on top of it.
+        var woreBefore = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var entry in startItems)
         {
             var item = TotalItemsStorage.Items.FirstOrDefault(i => i.active && i.id == entry.id);
@@ -99,8 +102,9 @@ public class CustomizationInitializator : Behaviour
             }
             else if (!given.Contains(entry.id))
             {
+                if (!woreBefore.TryGetValue(section, out var wore)) woreBefore[section] = wore = CheckSelected(item);
                 CustomizationMain.AddItem(entry.id, entry.ammount, section, SavePriority.NotImportant);
-                if (entry.selected && item.RequiredItemsCheck) CustomizationMain.SelectItem(section, entry.id);
+                if (entry.selected && !wore && item.RequiredItemsCheck) CustomizationMain.SelectItem(section, entry.id);
             }
             if (!given.Contains(entry.id)) given.Add(entry.id);
         }

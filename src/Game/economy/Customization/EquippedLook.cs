@@ -1,3 +1,4 @@
+using CustomDebugger;
 using Engine.Objects;
 
 namespace Customization;
@@ -7,7 +8,7 @@ public class EquippedLook : Behaviour
 {
     public SelectedItemsController? controller;
 
-    protected override void Start() => controller?.Generate();
+    protected override void Start() => Dress();
 
     protected override void OnEnable() => IsSelectedItem.ChangedSelected.AddListener(Dress);
 
@@ -15,6 +16,6 @@ public class EquippedLook : Behaviour
 
     private void Dress()
     {
-        if (controller.Exists()) controller.Generate();
+        if (controller.Exists()) Debugger.Log("<EquippedLook> [Dress] " + Name + " wears " + controller.Generate());
     }
 }
