@@ -170,6 +170,7 @@ public class CustomizationInspectorMulti : InfoPopUP
     {
         yield return Wait.EndOfFrame();
         Place(Items);
+        stage?.Frame();
     }
 
     /// <summary>Shows one figure per item (the rest hidden), places them by the layout for their number and dresses them.</summary>
