@@ -79,28 +79,19 @@ public sealed class CustomizationScreenTests(ITestOutputHelper output)
     }
 
     /// <summary>Teal jacket pixels at the left of the menu, where the figure stands.</summary>
-    private static int TealPixels(Screenshot shot)
-    {
-        var n = 0;
-        for (var y = shot.Height / 3; y < shot.Height * 2 / 3; y++)
-            for (var x = 0; x < shot.Width / 5; x++)
-            {
-                var (r, g, b) = shot.Pixel(x, y);
-                if (g > 70 && g > r * 1.8 && b > r * 1.5) n++;
-            }
-        return n;
-    }
+    private static int TealPixels(Screenshot shot) =>
+        Count(shot, 0, shot.Height / 3, shot.Width / 5, shot.Height * 2 / 3, p => p.G > 70 && p.G > p.R * 1.8 && p.B > p.R * 1.5);
 
     /// <summary>Near-black pixels (the item's grip) in the lower right, where the hands hold it.</summary>
-    private static int DarkPixels(Screenshot shot)
+    private static int DarkPixels(Screenshot shot) =>
+        Count(shot, shot.Width / 2, shot.Height / 2, shot.Width, shot.Height, p => p.R < 45 && p.G < 45 && p.B < 45);
+
+    private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;
-        for (var y = shot.Height / 2; y < shot.Height; y++)
-            for (var x = shot.Width / 2; x < shot.Width; x++)
-            {
-                var (r, g, b) = shot.Pixel(x, y);
-                if (r < 45 && g < 45 && b < 45) n++;
-            }
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (match(shot.Pixel(x, y))) n++;
         return n;
     }
 
