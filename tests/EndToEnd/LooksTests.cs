@@ -40,7 +40,9 @@ public sealed class LooksTests(ITestOutputHelper output)
 
             var second = Run(data, "", $"Menu@120:{Shot("figure-after-restart")}", 140);
             Assert.True(second.ExitCode == 0, second.Output);
-            var worn = second.Log.Split('\n').Where(l => l.Contains("<EquippedLook> [Dress]", StringComparison.Ordinal)).ToList();
+            // The log file goes on from the first run.
+            static List<string> Dressed(string log) => log.Split('\n').Where(l => l.Contains("<EquippedLook> [Dress]", StringComparison.Ordinal)).ToList();
+            var worn = Dressed(second.Log).Skip(Dressed(first.Log).Count).ToList();
             Assert.NotEmpty(worn);
             Assert.All(worn, l => Assert.Contains("""{"groupId":"handsitem","info":"item_grenade"}""", l));
             // Given once: the restart adds no second copy of any starting item.

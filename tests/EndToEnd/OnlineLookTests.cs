@@ -24,8 +24,10 @@ public partial class OnlineTests
                 lastChange = DateTime.UtcNow.ToString("o"),
                 saves = new[] { new { id = "skin_nova", info = "1", filters = new[] { "skin", "selected" } } },
             });
+            // An earlier install wrote it ("prev_version" set, so the first start clears nothing).
             File.WriteAllText(Path.Combine(hostData, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, object>
             {
+                ["prev_version"] = new { type = "string", value = "0.9.0" },
                 ["SavingStorage"] = new { type = "string", value = save },
             }));
 
