@@ -152,5 +152,9 @@ public partial class CustomizationUI : SelectedItemsController
     {
         _instance = null;
         _openPanel = null;
+        CustomizationDropDown.ResetForTests();
+        CustomizationIspectorModel.ResetForTests();
+        CustomizationEquipedInspector.ResetForTests();
+        PreviewStage.ResetForTests();
     }
 }

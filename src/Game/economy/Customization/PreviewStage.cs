@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
-using Engine.Scenes;
 using Engine.UI;
 using Utility;
 
@@ -61,7 +60,6 @@ public class PreviewStage : Behaviour
         if (Booth.Exists()) return;
         Booth = new GameObject("Preview booth " + booths);
         Booth.Transform.Position = Origin + new Vector3(booths++ * 100f, 0, 0);
-        SceneManager.KeepAcrossLoads(Booth);
         Texture = new RenderTexture(textureWidth, textureHeight) { Name = "preview " + Name };
         var camGo = new GameObject("Preview camera");
         camGo.Transform.SetParent(Booth.Transform, false);
