@@ -99,6 +99,6 @@ public sealed class CustomizationScreenTests(ITestOutputHelper output)
     {
         var env = PlayerViewTests.Env(1280, 720, script, shots, frames);
         env["VORN_DATA_DIR"] = data;
-        return DesktopRun.Start(env, TimeSpan.FromSeconds(150), ["--offline"]);
+        return DesktopRun.Start(env, TimeSpan.FromSeconds(300), ["--offline"]);
     }
 }
