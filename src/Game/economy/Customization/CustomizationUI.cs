@@ -101,11 +101,17 @@ public partial class CustomizationUI : SelectedItemsController
     /// <summary>The section ids of the weapon tabs, in tab order.</summary>
     public virtual IReadOnlyList<string> WeaponSectionIDs() => [.. weaponSections.Where(t => t.Exists()).Select(t => t.SectionID)];
 
-    /// <summary>Dresses the figure afresh in the current selection.</summary>
+    /// <summary>
+    /// Dresses the figure afresh in the current selection. Parts are taken off first; the weapon
+    /// blocks of the weapon section shown are put back on, or they would ignore their item and the
+    /// figure's hands would stay empty.
+    /// </summary>
     public void UpdateSelected()
     {
         foreach (var part in myItems)
             if (part.Exists()) part.Deactivate();
+        foreach (var part in myItems)
+            if (part is WeaponBlock block && block.Exists() && block.groupId == CustomizationMain.LastSection) block.Activate();
         Generate();
     }
 

@@ -285,3 +285,21 @@ public class OwnedCountTests : CustomizationTest
         Assert.Equal(padded, CustomizationSectionManager.CalculateWithEmty(list).Count);
     }
 }
+
+public class ScreenFigureTests : CustomizationTest
+{
+    [Fact]
+    public void A_refresh_keeps_the_weapon_block_of_the_section_shown_on_so_the_figure_holds_its_item()
+    {
+        var screen = new GameObject("screen").AddComponent<CustomizationUI>();
+        var knife = new GameObject("knife").AddComponent<WeaponBlock>();
+        knife.groupId = "knife";
+        var rifle = new GameObject("rifle").AddComponent<WeaponBlock>();
+        rifle.groupId = "rifle";
+        screen.myItems = [knife, rifle];
+        Host.RunFrames(1);
+        CustomizationUI.Refresh(false);
+        Assert.True(knife.activated);
+        Assert.False(rifle.activated);
+    }
+}
