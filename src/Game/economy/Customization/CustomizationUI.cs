@@ -21,6 +21,9 @@ public partial class CustomizationUI : SelectedItemsController
     private static CustomizationUI? _instance;
     private static ZelkRouleteUI? _openPanel;
 
+    // Looked up once: without the template the shop's own panel serves, and the miss is not logged again.
+    private static bool? hasPanelTemplate;
+
     /// <summary>The weapon tabs; each tab's section id is a weapon group.</summary>
     public SectionFilterBlock[] weaponSections = [];
 
@@ -46,7 +49,9 @@ public partial class CustomizationUI : SelectedItemsController
         {
             if (_openPanel.Exists()) return _openPanel;
             _openPanel = null;
+            if (hasPanelTemplate == false) return null;
             var template = Game.GameAssets.Load<GameObject>(CaseOpenPanelPath);
+            hasPanelTemplate = template is not null;
             if (template is not null && MessageManager.MesCanvas is { } canvas)
             {
                 var go = Instantiate(template, canvas, false);
@@ -158,6 +163,7 @@ public partial class CustomizationUI : SelectedItemsController
     {
         _instance = null;
         _openPanel = null;
+        hasPanelTemplate = null;
         CustomizationDropDown.ResetForTests();
         CustomizationIspectorModel.ResetForTests();
         CustomizationEquipedInspector.ResetForTests();
