@@ -31,11 +31,11 @@ public sealed class LooksTests(ITestOutputHelper output)
             var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@717,568;Menu@110-111:Click@640,315;Menu@150-151:Click@640,184;Menu@190-191:Click@640,184;Menu@230-231:Click@1113,630";
             var first = Run(data, script, $"Menu@40:{Shot("fresh-figure")};Menu@170:{Shot("bought")};Menu@280:{Shot("equipped-figure")}", 300);
             Assert.True(first.ExitCode == 0, first.Output);
-            Assert.Contains("""{"groupId":"handsitem","info":"item_knife"}""", first.Log);
+            Assert.Contains("""{"groupId":"handsitem","info":"item_rifle"}""", first.Log);
             Assert.Contains("""{"groupId":"handsitem","info":"item_grenade"}""", first.Log);
             var save = Save(data);
             Assert.Contains("selected", save["item_grenade"]);
-            Assert.DoesNotContain("selected", save["item_knife"]);
+            Assert.DoesNotContain("selected", save["item_rifle"]);
             Assert.Contains("selected", save["skin_runner"]);
 
             var second = Run(data, "", $"Menu@120:{Shot("figure-after-restart")}", 140);

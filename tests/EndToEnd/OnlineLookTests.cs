@@ -35,7 +35,7 @@ public partial class OnlineTests
             {
                 ["VORN_DATA_DIR"] = hostData,
                 ["VORN_START_SCENE"] = "Menu",
-                ["VORN_QUIT_AFTER_FRAMES"] = "1400",
+                ["VORN_QUIT_AFTER_FRAMES"] = "2000",
                 ["VORN_SHOTS"] = $"Menu@40:{Shot("host-menu")};Main@1100:{Shot("host-sees-guest-1")};Main@1300:{Shot("host-sees-guest-2")}",
             }, "--map", "Outpost");
             var port = host.WaitFor(RoomsPort(), TimeSpan.FromSeconds(60)).Groups[1].Value;
