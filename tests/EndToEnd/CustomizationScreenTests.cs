@@ -62,20 +62,20 @@ public sealed class CustomizationScreenTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>A profile of this version that owns the given items (id and section tag), nothing equipped.</summary>
+    /// <summary>A returning player (no start-up pop-ups) who owns the given items (id and section tag), nothing equipped.</summary>
     private static void Seed(string data, params (string Id, string Section)[] owned)
     {
+        DesktopRun.SeedReturningPlayer(data, new Dictionary<string, string>());
+        var path = Path.Combine(data, "prefs.json");
+        var prefs = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path))!
+            .ToDictionary(p => p.Key, p => (object)p.Value);
         var saves = new
         {
             lastChange = "2026-01-01T00:00:00.0000000Z",
             saves = owned.Select(o => new { id = o.Id, info = "1", filters = new[] { o.Section } }).ToArray(),
         };
-        var prefs = new Dictionary<string, object>
-        {
-            ["prev_version"] = new { type = "string", value = "1.0.0" },
-            ["SavingStorage"] = new { type = "string", value = JsonSerializer.Serialize(saves) },
-        };
-        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
+        prefs["SavingStorage"] = new { type = "string", value = JsonSerializer.Serialize(saves) };
+        File.WriteAllText(path, JsonSerializer.Serialize(prefs));
     }
 
     /// <summary>Teal jacket pixels at the left of the menu, where the figure stands.</summary>
