@@ -36,10 +36,9 @@ public sealed class CustomizationScreenTests(ITestOutputHelper output)
             foreach (var name in new[] { "customization-screen", "inspector", "menu-figure", "first-person-hands" })
                 Assert.True(File.Exists(Shot(name)), name + " was not taken");
             var save = LooksTests.Save(data);
-            Assert.Contains("selected", save["skin_scout"]);
-            Assert.DoesNotContain("selected", save["skin_runner"]);
-            Assert.Contains("selected", save["item_pistol"]);
-            Assert.DoesNotContain("selected", save["item_knife"]);
+            // Only the items put on are worn in their groups (the starting skin and hand item are taken off).
+            Assert.Equal(["skin_scout"], Worn(save, "skin"));
+            Assert.Equal(["item_pistol"], Worn(save, "handsitem"));
             Assert.Contains("<CustomizationScreen> [Open]", first.Log);
             Assert.True(TealPixels(Screenshot.Load(Shot("menu-figure"))) > 300, "the menu figure does not wear the teal Scout jacket");
             Assert.True(DarkPixels(Screenshot.Load(Shot("first-person-hands"))) > 500, "no hand item in the first-person hands");
@@ -61,6 +60,9 @@ public sealed class CustomizationScreenTests(ITestOutputHelper output)
             catch (IOException) { }
         }
     }
+
+    private static string[] Worn(Dictionary<string, string> save, string section) =>
+        [.. save.Where(r => r.Value.EndsWith("|" + section + ",selected", StringComparison.Ordinal)).Select(r => r.Key)];
 
     /// <summary>A returning player (no start-up pop-ups) who owns the given items (id and section tag), nothing equipped.</summary>
     private static void Seed(string data, params (string Id, string Section)[] owned)
