@@ -135,6 +135,7 @@ public partial class OnlineTests
             foreach (var a in args) psi.ArgumentList.Add(a);
             // A test that prepares a profile brings its own data folder.
             var data = env.TryGetValue("VORN_DATA_DIR", out var own) ? own : Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
+            DesktopRun.SeedReturningPlayer(data, env);
             psi.Environment["VORN_DATA_DIR"] = data;
             psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";
             foreach (var (k, v) in env) psi.Environment[k] = v;
