@@ -24,12 +24,12 @@ public partial class OnlineTests
                 lastChange = DateTime.UtcNow.ToString("o"),
                 saves = new[] { new { id = "skin_nova", info = "1", filters = new[] { "skin", "selected" } } },
             });
-            // An earlier install wrote it ("prev_version" set, so the first start clears nothing).
-            File.WriteAllText(Path.Combine(hostData, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["prev_version"] = new { type = "string", value = "0.9.0" },
-                ["SavingStorage"] = new { type = "string", value = save },
-            }));
+            // A returning player's preferences with that save in them.
+            DesktopRun.SeedReturningPlayer(hostData, new Dictionary<string, string>());
+            var prefsFile = Path.Combine(hostData, "prefs.json");
+            var prefs = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(prefsFile))!;
+            prefs["SavingStorage"] = JsonSerializer.SerializeToElement(new { type = "string", value = save });
+            File.WriteAllText(prefsFile, JsonSerializer.Serialize(prefs));
 
             using var host = Game.Start(new Dictionary<string, string>
             {
