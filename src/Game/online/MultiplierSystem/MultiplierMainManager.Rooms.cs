@@ -346,6 +346,7 @@ public static partial class MultiplierMainManager
         ResetLobby();
         ResetMaster();
         RaceRoomsManager.ResetForTests();
+        RaceGameManager.ResetForTests();
         PeerCheck.ResetForTests();
         MatchMaking.mm_Main.ResetForTests();
         RoomUpdatesController.ResetForTests();

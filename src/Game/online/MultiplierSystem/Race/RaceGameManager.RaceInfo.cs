@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace MultiplierSystem;
 
 public partial class RaceGameManager
@@ -39,8 +41,10 @@ public partial class RaceGameManager
         private readonly ParticipantComparer comparer = new();
 
         /// <summary>Seconds left of the current countdown; negative once it is over.</summary>
+        [JsonIgnore]
         public double TimeLeftToStart => RaceWaitingTime - (ServiceTime() - _startTime);
 
+        [JsonIgnore]
         public double RacingTime => state is RaceState.Started or RaceState.FirstFinished ? ServiceTime() - _raceTimer : 0;
 
         public void StartTimeUpdate() => _startTime = ServiceTime();

@@ -118,8 +118,8 @@ public class RaceLevel : Behaviour
 
     private void BuildDisplay()
     {
+        // A screen canvas stands at the root, where it fills the window.
         var canvas = new GameObject("Race display", active: false, rect: true);
-        canvas.Transform.SetParent(Transform, false);
         canvas.AddComponent<Canvas>().SortingOrder = 30;
         UiStyle.Scale(canvas.AddComponent<CanvasScaler>());
 
@@ -127,7 +127,7 @@ public class RaceLevel : Behaviour
         display.generateType = SectionFilterManager.GenerateType.dontHideSections;
         display.updateOnStart = false;
         display.startContentItemsCount = 0;
-        display.itemPrefab = ParticipantTile(canvas.Transform);
+        display.itemPrefab = ParticipantTile();
 
         // The round: one panel per state at the top middle.
         var top = new Vector2(0.5f, 1);
@@ -144,7 +144,6 @@ public class RaceLevel : Behaviour
             UiStyle.Panel(panel, state == RaceState.Started ? UiStyle.Teal : UiStyle.Ink);
             var field = UiStyle.Label(UiStyle.Fill(panel, "Text", 8), prefix, UiStyle.HeadingSize,
                 state == RaceState.Started ? UiStyle.TextOnAccent : state == RaceState.FirstFinished ? UiStyle.Gold : UiStyle.Text, TextAnchor.MiddleCenter, UiStyle.StrongFont);
-            field.SupportRichText = false;
             panel.GameObject.SetActive(false);
             display.displays.Add(new RaceDisplayManager.RaceStateDisplay { state = state, panel = panel.GameObject, field = field, prefix = prefix });
         }
@@ -170,10 +169,9 @@ public class RaceLevel : Behaviour
         canvas.SetActive(true);
     }
 
-    private static GameObject ParticipantTile(Transform parent)
+    private static GameObject ParticipantTile()
     {
         var go = new GameObject("Participant", false, rect: true);
-        go.Transform.SetParent(parent, false);
         var rt = go.RectTransform!;
         rt.SizeDelta = new Vector2(264, 32);
         go.AddComponent<LayoutElement>().PreferredHeight = 32;

@@ -111,8 +111,11 @@ public class RaceRoomsManager : SectionFilterManager
         }));
     }
 
-    public static void LaunchError(string reason) =>
+    public static void LaunchError(string reason)
+    {
+        Debugger.Log("<RaceRoomsManager> [LaunchError] " + reason);
         MessageManager.GenerateMessage("Error!", reason, [new MessageButton("Close", null, true)], false, static () => { }, 0f, "ErrorPopUp", []);
+    }
 
     /// <summary>
     /// The room search of a race launch. A chosen room is joined by its name (the server checks the

@@ -17,6 +17,8 @@ public class RaceScreen : Behaviour, IBackKeyHandler
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     private GameObject? root;
+    private GameObject? raceButton;
+    private GameObject? tile0;
     private RaceRoomsManager? list;
     private GameObject? createForm;
     private GameObject? joinForm;
@@ -50,7 +52,9 @@ public class RaceScreen : Behaviour, IBackKeyHandler
         // The room list comes with the lobby.
         if (!string.IsNullOrEmpty(MultiplierMainManager.Settings.Address) && !MultiplierMainManager.Client.InLobby)
             MultiplierMainManager.ConnectToLobby(null, null);
+        // The open rooms first, filled afresh.
         list!.CleanCashedData();
+        list.SelectFilter(list.sectionsFilters[0]);
     }
 
     public void Close()
@@ -70,7 +74,8 @@ public class RaceScreen : Behaviour, IBackKeyHandler
     protected override void OnDestroy()
     {
         BackKey.Unregister(this);
-        if (root.Exists()) Destroy(root!);
+        foreach (var made in new[] { root, raceButton, tile0 })
+            if (made.Exists()) Destroy(made!);
     }
 
     /// <summary>Makes a room of the chosen map with the typed name and password.</summary>
@@ -155,8 +160,8 @@ public class RaceScreen : Behaviour, IBackKeyHandler
 
     private void BuildButton()
     {
-        var canvas = new GameObject("Race button", true, rect: true);
-        canvas.Transform.SetParent(Transform, false);
+        // Screen canvases stand at the root, where they fill the window.
+        var canvas = raceButton = new GameObject("Race button", true, rect: true);
         canvas.AddComponent<Canvas>().SortingOrder = 40;
         UiStyle.Scale(canvas.AddComponent<CanvasScaler>());
         var rt = UiStyle.Rect(canvas.Transform, "Race", new Vector2(0, 1), new Vector2(0, 1), new Vector2(328, -24), new Vector2(140, 52), new Vector2(0, 1));
@@ -167,7 +172,6 @@ public class RaceScreen : Behaviour, IBackKeyHandler
     private void Build()
     {
         root = new GameObject("Race screen", true, rect: true);
-        root.Transform.SetParent(Transform, false);
         root.AddComponent<Canvas>().SortingOrder = 55;
         UiStyle.Scale(root.AddComponent<CanvasScaler>());
         UiStyle.Panel(UiStyle.Fill(root.Transform, "Dim"), UiStyle.Dim, null);
@@ -223,8 +227,7 @@ public class RaceScreen : Behaviour, IBackKeyHandler
 
     private GameObject Tile()
     {
-        var go = new GameObject("Room tile", false, rect: true);
-        go.Transform.SetParent(Transform, false);
+        var go = tile0 = new GameObject("Room tile", false, rect: true);
         var rt = go.RectTransform!;
         rt.SizeDelta = new Vector2(560, 64);
         go.AddComponent<LayoutElement>().PreferredHeight = 64;
