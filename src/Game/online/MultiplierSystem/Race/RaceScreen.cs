@@ -68,7 +68,7 @@ public class RaceScreen : Behaviour, IBackKeyHandler
         if (!IsOpen || status is null) return;
         var c = MultiplierMainManager.Client;
         status.Value = string.IsNullOrEmpty(MultiplierMainManager.Settings.Address) ? "Offline: races need the room server."
-            : c.InLobby ? MultiplierMainManager.RacePlayersCount(0) + " players racing" : "Connecting...";
+            : c.InLobby ? Players(MultiplierMainManager.RacePlayersCount(0)) + " racing" : "Connecting...";
     }
 
     protected override void OnDestroy()
@@ -106,7 +106,7 @@ public class RaceScreen : Behaviour, IBackKeyHandler
         joinForm?.SetActive(true);
         if (joinTitle is not null) joinTitle.Value = RichText.Escape(room.displayName.Length > 0 ? room.displayName : room.id);
         if (joinDetails is not null)
-            joinDetails.Value = MapTitle(room.mapId) + "  ·  " + room.players + (room.players == 1 ? " player" : " players") + (room.hasPassword ? "  ·  locked" : "");
+            joinDetails.Value = MapTitle(room.mapId) + "  ·  " + Players(room.players) + (room.hasPassword ? "  ·  locked" : "");
         joinPasswordRow?.SetActive(room.hasPassword);
     }
 
@@ -129,6 +129,8 @@ public class RaceScreen : Behaviour, IBackKeyHandler
         mapIndex = ((mapIndex + step) % maps.Count + maps.Count) % maps.Count;
         ShowMap();
     }
+
+    public static string Players(int n) => n + (n == 1 ? " player" : " players");
 
     private static string Cut(string name)
     {

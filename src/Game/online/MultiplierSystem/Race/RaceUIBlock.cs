@@ -34,7 +34,7 @@ public class RaceUIBlock : SectionBlock
         if (roomInfo is null || playersCount is null) return;
         // The list is replaced on every lobby update; the count follows the current entry.
         var current = MultiplierMainManager.RaceRoomsList.FirstOrDefault(r => r.id == roomInfo.id) ?? roomInfo;
-        playersCount.Value = current.players + (current.players == 1 ? " player" : " players");
+        playersCount.Value = RaceScreen.Players(current.players);
     }
 
     public void SelectThis()
