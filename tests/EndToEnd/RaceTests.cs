@@ -33,7 +33,7 @@ public partial class OnlineTests
         using var host = Game.Start(new Dictionary<string, string>
         {
             ["VORN_START_SCENE"] = "Menu",
-            ["VORN_QUIT_AFTER_FRAMES"] = "2700",
+            ["VORN_QUIT_AFTER_FRAMES"] = "2100",
             ["VORN_PROBE_EVERY"] = "10",
             ["VORN_INPUT_SCRIPT"] = "100-101:Click@398,672;160-161:Click@955,363;170:Type@Friday;190-191:Click@955,268;200:Type@s3cret;230-231:Click@955,104;Main@1-3000:W",
             ["VORN_SHOTS"] = $"225:{Shot("host-create")}",
@@ -46,10 +46,10 @@ public partial class OnlineTests
         using var guest = Game.Start(new Dictionary<string, string>
         {
             ["VORN_START_SCENE"] = "Menu",
-            ["VORN_QUIT_AFTER_FRAMES"] = "2300",
+            ["VORN_QUIT_AFTER_FRAMES"] = "1800",
             ["VORN_PROBE_EVERY"] = "10",
             ["VORN_INPUT_SCRIPT"] = "100-101:Click@398,672;300-301:Click@337,561;340-341:Click@403,483;380-381:Click@955,417;390:Type@s3cret;420-421:Click@955,171",
-            ["VORN_SHOTS"] = $"410:{Shot("guest-join")};Main@200:{Shot("guest-1")};Main@500:{Shot("guest-2")};Main@800:{Shot("guest-3")};Main@1100:{Shot("guest-4")};Main@1400:{Shot("guest-5")}",
+            ["VORN_SHOTS"] = $"410:{Shot("guest-join")};Main@200:{Shot("guest-race")}",
         }, "--rooms", "127.0.0.1:" + port, "--backend", backend);
 
         Assert.True(host.Wait(TimeSpan.FromSeconds(600)), "the host did not quit\n" + host.Output);
@@ -73,7 +73,9 @@ public partial class OnlineTests
         var guestWins = Wins().Matches(g).Select(m => m.Groups[1].Value).Distinct().ToList();
         Assert.Equal([winner], hostWins);
         Assert.Equal([winner], guestWins);
-        //Directory.Delete(dir, true);
-        Console.WriteLine("RACE DIR " + dir);
+        // The race display on the guest's screen, and the room it found in the locked tab.
+        Assert.True(Screenshot.Load(Shot("guest-race")).DistinctColours(0, 0, 1280, 720) > 200, "the race shot looks blank");
+        Assert.True(Screenshot.Load(Shot("guest-join")).DistinctColours(0, 0, 1280, 720) > 20, "the join shot looks blank");
+        Directory.Delete(dir, true);
     }
 }

@@ -181,6 +181,7 @@ public class RaceLevel : Behaviour
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         tile.icon = icon;
+        tile.iconPanel = icon.Transform;
         tile.headerField = UiStyle.Label(UiStyle.Rect(rt, "Name", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(150, 28), new Vector2(0, 0.5f)),
             "", UiStyle.SmallSize, UiStyle.Text, TextAnchor.MiddleLeft, UiStyle.StrongFont);
         tile.lastTimeField = UiStyle.Label(UiStyle.Rect(rt, "Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 28), new Vector2(1, 0.5f)),

@@ -234,6 +234,7 @@ public class RaceScreen : Behaviour, IBackKeyHandler
         rt.SizeDelta = new Vector2(560, 64);
         go.AddComponent<LayoutElement>().PreferredHeight = 64;
         var b = UiStyle.Button(rt, "", false);
+        // The row wires its own click (see RaceUIBlock).
         ((Image)b.TargetGraphic!).Color = UiStyle.InkRaised;
         var tile = go.AddComponent<RaceUIBlock>();
         tile.roomNameField = UiStyle.Label(UiStyle.Rect(rt, "Name", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(360, 28), new Vector2(0, 0.5f)),
@@ -242,8 +243,8 @@ public class RaceScreen : Behaviour, IBackKeyHandler
             "", UiStyle.SmallSize, UiStyle.TextMuted, TextAnchor.MiddleLeft);
         tile.playersCount = UiStyle.Label(UiStyle.Rect(rt, "Players", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(140, 28), new Vector2(1, 0.5f)),
             "", UiStyle.BodySize, UiStyle.Gold, TextAnchor.MiddleRight, UiStyle.StrongFont);
-        tile.onSelect = Select;
-        b.OnClick.AddListener(tile.SelectThis);
+        // The row is one button: its texts let clicks through to it.
+        foreach (var t in go.GetComponentsInChildren<Text>(true)) t.RaycastTarget = false;
         return go;
     }
 

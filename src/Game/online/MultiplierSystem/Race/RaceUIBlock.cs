@@ -10,7 +10,7 @@ public class RaceUIBlock : SectionBlock
     public Text? mapField;
     public Text? playersCount;
 
-    /// <summary>What picking the room opens; the list screen sets it.</summary>
+    /// <summary>What picking the room opens; none: the race window's join form.</summary>
     public Action<RaceRoomInfo>? onSelect;
 
     private RaceRoomInfo? roomInfo;
@@ -29,6 +29,10 @@ public class RaceUIBlock : SectionBlock
             mapField.Value = MapsList.GetMap(roomInfo.mapId) is { } map ? RichText.Escape(map.displayName is { Length: > 0 } n ? n : map.id) : "";
     }
 
+    // Listeners added in code stay with the object they were added to, so each copy of the tile
+    // template wires its own button.
+    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(SelectThis);
+
     protected override void Update()
     {
         if (roomInfo is null || playersCount is null) return;
@@ -40,6 +44,8 @@ public class RaceUIBlock : SectionBlock
     public void SelectThis()
     {
         RaceRoomsManager.targetRoomInfo = roomInfo;
-        if (roomInfo is not null) onSelect?.Invoke(roomInfo);
+        if (roomInfo is null) return;
+        if (onSelect is not null) onSelect(roomInfo);
+        else Engine.Scenes.Finder.First<RaceScreen>()?.Select(roomInfo);
     }
 }
