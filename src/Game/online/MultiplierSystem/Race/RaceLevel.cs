@@ -129,8 +129,8 @@ public class RaceLevel : Behaviour
         display.startContentItemsCount = 0;
         display.itemPrefab = ParticipantTile();
 
-        // The round: one panel per state at the top middle.
-        var top = new Vector2(0.5f, 1);
+        // The round: one panel per state, top left under the controls hint, clear of the results panel.
+        var top = new Vector2(0, 1);
         foreach (var (state, prefix) in new[]
                  {
                      (RaceState.WaitingMinPlayers, "Waiting for another racer"),
@@ -140,7 +140,7 @@ public class RaceLevel : Behaviour
                      (RaceState.FirstFinished, ""),
                  })
         {
-            var panel = UiStyle.Rect(canvas.Transform, "State " + state, top, top, new Vector2(0, -96), new Vector2(520, 76), top);
+            var panel = UiStyle.Rect(canvas.Transform, "State " + state, top, top, new Vector2(24, -72), new Vector2(340, 84), top);
             UiStyle.Panel(panel, state == RaceState.Started ? UiStyle.Teal : UiStyle.Ink);
             var field = UiStyle.Label(UiStyle.Fill(panel, "Text", 8), prefix, UiStyle.HeadingSize,
                 state == RaceState.Started ? UiStyle.TextOnAccent : state == RaceState.FirstFinished ? UiStyle.Gold : UiStyle.Text, TextAnchor.MiddleCenter, UiStyle.StrongFont);
