@@ -98,5 +98,7 @@ public static class GameServices
         CloudMessaging.cm_Main.ResetForTests();
         LocalNotifications.ln_Controller.ResetForTests();
         UI.VotePopUp.vt_Main.ResetForTests();
+        UI.Messages.NewsStorage.ResetShownForTests();
+        TutorialSystem.TutorialManager.ResetForTests();
     }
 }
