@@ -79,6 +79,8 @@ public static class GameServices
         UIMain.ResetForTests();
         UI.BackKey.ResetForTests();
         Utility.IconsLoader.ResetForTests();
+        ResourcesLoader.BundleLoadingManager.ResetForTests();
+        InAppUpdates.Main.ResetForTests();
         Utility.IconStudio.ResetForTests();
         Utility.UIPanelLoader.loadedResources.Clear();
         GameState.Options = null;
