@@ -39,7 +39,7 @@ public partial class OnlineTests
             ["VORN_START_SCENE"] = "Menu",
             ["VORN_QUIT_AFTER_FRAMES"] = "700",
             // Enter opens the input, the text is typed, Enter sends it.
-            ["VORN_INPUT_SCRIPT"] = $"Main@300:Enter;Main@330:Type={ChatLine};Main@360:Enter",
+            ["VORN_INPUT_SCRIPT"] = $"Main@300:Enter;Main@330:Type@{ChatLine};Main@360:Enter",
             ["VORN_SHOTS"] = $"Main@345:{Shot("guest", 345)};Main@400:{Shot("guest", 400)}",
         }, "--rooms", "127.0.0.1:" + port, "--backend", backend, "--map", "Outpost");
 

@@ -20,9 +20,10 @@ public enum Op : byte
     Destroy = 15,
     Ownership = 16,
     Serialize = 17,
+    CheckPassword = 40,
 
     /// <summary>One encoded 20 ms voice frame of the sender's microphone.</summary>
-    Voice = 40,
+    Voice = 45,
 
     Welcome = 64,
     Disconnecting = 65,
@@ -45,6 +46,7 @@ public enum Op : byte
     DestroyRelay = 82,
     OwnershipRelay = 83,
     SerializeRelay = 84,
+    PasswordChecked = 100,
 
     VoiceRelay = 110,
 }
