@@ -84,6 +84,8 @@ public sealed class DesktopRun
     {
         var prefs = Path.Combine(data, "prefs.json");
         if (env.ContainsKey(FreshProfile) || File.Exists(prefs)) return;
+        // Tests may name a data folder the game has not made yet.
+        Directory.CreateDirectory(data);
         static string Text(string v) => "{\"type\":\"string\",\"value\":\"" + v + "\"}";
         File.WriteAllText(prefs, "{"
             + "\"prev_version\":" + Text("returning") + ","
