@@ -64,6 +64,11 @@ Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendU
 analytics.Activate();
 // No address means offline: the boot's first step finds no backend and the rest runs without it.
 HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// The advert network: the game's own adverts drawn over its window; the shop's rewarded products play them.
+var adSettings = options.AdSettings(out var adProblems);
+foreach (var adProblem in adProblems) Log.Warning("Advert setting left at its default: " + adProblem);
+GoogleAdsConnector.Main.Sdk = GoogleAdsConnector.HouseAdverts.CreateNetwork(adSettings);
+Marketplace.MarketplaceMain.RewardedAdvert = new Marketplace.ConnectorRewardedAdvert();
 // The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
 MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
     : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
@@ -74,6 +79,7 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
     if (scene.BuildIndex != 0) return;
     SceneManager.SceneLoaded -= AfterFirstScene;
     InAppUpdates.Main.Init();
+    GoogleAdsConnector.Main.Init();
 }
 
 // --map: once the menu is up, the map opens the way the play button opens it (the map's scene

@@ -93,6 +93,9 @@ public static class GameServices
         Marketplace.MarketplaceUI.ResetForTests();
         Marketplace.Roulette.RouletteLogic.ResetForTests();
         AdvertisingSystem.NativeAds.ResetForTests();
+        AdvertisingSystem.AdsMain.ResetForTests();
+        AdvertisingSystem.InGameAdsController.ResetForTests();
+        GoogleAdsConnector.Main.ResetForTests();
         CallEventRegistry.ResetForTests();
     }
 }
