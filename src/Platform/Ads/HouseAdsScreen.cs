@@ -212,13 +212,13 @@ public sealed class HouseAdPlayer : Behaviour
         EngineHouseAdsScreen.Label(EngineHouseAdsScreen.Rect(card, "Kind", new Vector2(0, 1), new Vector2(1, 1), new Vector2(46, -37), new Vector2(-120, 24)), kind, 16, EngineHouseAdsScreen.Muted, TextAnchor.MiddleLeft, look.BodyFont);
         if (c.Picture is not null)
         {
-            var pic = EngineHouseAdsScreen.Rect(card, "Picture", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(420, 210), new Vector2(0.5f, 1));
+            var pic = EngineHouseAdsScreen.Rect(card, "Picture", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(420, 180), new Vector2(0.5f, 1));
             var img = pic.GameObject.AddComponent<Image>();
             img.Sprite = c.Picture;
             img.PreserveAspect = true;
             img.RaycastTarget = false;
         }
-        var titleY = c.Picture is null ? 90f : -20f;
+        var titleY = c.Picture is null ? 40f : -24f;
         EngineHouseAdsScreen.Label(EngineHouseAdsScreen.Rect(card, "Title", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, titleY), new Vector2(-80, 70)), c.Title, 56, Color.White, TextAnchor.MiddleCenter, look.TitleFont);
         EngineHouseAdsScreen.Label(EngineHouseAdsScreen.Rect(card, "Line", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, titleY - 58), new Vector2(-80, 34)), c.Line, 22, EngineHouseAdsScreen.Muted, TextAnchor.MiddleCenter, look.BodyFont);
         var cta = owner.Panel(card, "Call to action", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(420, 56), c.Accent, new Vector2(0.5f, 0));
