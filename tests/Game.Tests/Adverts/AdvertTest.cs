@@ -18,13 +18,13 @@ public abstract class AdvertTest : ShopTest
     protected AdvertTest(List<AdsEntityClass> kinds)
     {
         TimerBehavior.Init();
-        TimerBehavior.TimerFactory = Clock.Timer;
+        TimerBehavior.TimerFactory = AdClock.Timer;
         AddAsset(Parameters.AssetPath, new Parameters { ads = kinds });
-        Main.Sdk = new HouseAdsSdk(AdSettings, Screen, Clock) { Creatives = static _ => new HouseAdCreative("MEADOW", "A beginner map.", "Play it", Color.White) };
-        Main.Now = () => Clock.Now;
+        Main.Sdk = new HouseAdsSdk(AdSettings, Screen, AdClock) { Creatives = static _ => new HouseAdCreative("MEADOW", "A beginner map.", "Play it", Color.White) };
+        Main.Now = () => AdClock.Now;
     }
 
-    protected AdvertClock Clock { get; } = new();
+    protected AdvertClock AdClock { get; } = new();
 
     protected FakeAdsScreen Screen { get; } = new();
 
@@ -34,6 +34,14 @@ public abstract class AdvertTest : ShopTest
 
     protected static List<AdsEntityClass> AllKinds() =>
         [.. Enum.GetValues<AdsTypes>().Select(t => new AdsEntityClass { Type = t, AndroidID = "a-" + t, IOSID = "o-" + t })];
+
+    /// <summary>The remote settings hold exactly these values.</summary>
+    protected void Remote(params (string Key, string Value)[] values)
+    {
+        AddAsset(RemoteSettingsStr.rms_Parameters.AssetPath, new RemoteSettingsStr.rms_Parameters { Storage = RemoteSettingsStr.rms_Parameters.Storages.SelfStorage });
+        RemoteSettingsStr.rms_Main.ResetForTests();
+        ((RemoteSettingsStr.Storages.rms_SelfStorage)RemoteSettingsStr.rms_Main.StorageObject).ReplaceAll(values.Select(v => KeyValuePair.Create(v.Key, v.Value)));
+    }
 
     /// <summary>The first scene has loaded and 8 s passed: the network starts and its connectors load.</summary>
     protected void StartNetwork()
@@ -48,7 +56,7 @@ public abstract class AdvertTest : ShopTest
     {
         for (var left = ms; left > 0; left -= 50)
         {
-            Clock.Advance(Math.Min(50, left));
+            AdClock.Advance(Math.Min(50, left));
             Host.RunFrames(1);
         }
     }
