@@ -49,6 +49,8 @@ public sealed class EngineHouseAdsScreen(HouseAdsSettings settings, HouseAdsLook
     {
         if (banner.Exists()) EngineObject.Destroy(banner!);
         banner = BuildBanner(creative);
+        // Under any full-screen advert that is up.
+        banner.Transform.SetAsFirstSibling();
     });
 
     public void HideBanner() => MainThread.Post(() =>

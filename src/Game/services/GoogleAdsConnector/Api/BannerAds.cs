@@ -64,6 +64,7 @@ public sealed class BannerAds : BaseAds
                 state = States.Show;
                 lastShowCall = Main.Now();
                 view.Show();
+                Log.Info(ClassName + " [Show] Showed.");
                 Report("Showed");
                 return;
         }

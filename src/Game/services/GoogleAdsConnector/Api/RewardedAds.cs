@@ -83,6 +83,7 @@ public sealed class RewardedAds : BaseAds
 
     private void OnEarnedReward()
     {
+        Log.Info(ClassName + " [OnEarnedReward] Reward earned.");
         Report("EarnedReward");
         Succeed();
     }
