@@ -68,6 +68,9 @@ HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl 
 var adSettings = options.AdSettings(out var adProblems);
 foreach (var adProblem in adProblems) Log.Warning("Advert setting left at its default: " + adProblem);
 GoogleAdsConnector.Main.Sdk = GoogleAdsConnector.HouseAdverts.CreateNetwork(adSettings);
+// VORN_AD_START_MS (end-to-end tests only): the network starts that soon after the first scene.
+if (float.TryParse(Environment.GetEnvironmentVariable("VORN_AD_START_MS"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var adStart) && adStart >= 0)
+    GoogleAdsConnector.Main.StartDelayMs = adStart;
 Marketplace.MarketplaceMain.RewardedAdvert = new Marketplace.ConnectorRewardedAdvert();
 // The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
 MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null

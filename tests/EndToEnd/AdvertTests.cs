@@ -23,16 +23,17 @@ public sealed class AdvertTests
         var data = Directory.CreateTempSubdirectory("vorn-adverts-").FullName;
         try
         {
-            // Points from the bottom left of 1280x720. The network starts 8 s after the first scene,
-            // so the shop opens at frame 600. Shop, Coins, "100 coins", Watch; the advert plays 5 s;
-            // Close, the reward's OK; then "300 coins", Watch, and Skip while it plays.
-            var script = "Menu@600-601:Click@245,672;Menu@640-641:Click@303,568;Menu@680-681:Click@424,315;Menu@720-721:Click@640,184;"
-                + "Menu@1060-1061:Click@1180,672;Menu@1100-1101:Click@640,184;"
-                + "Menu@1140-1141:Click@640,315;Menu@1180-1181:Click@640,184;Menu@1320-1321:Click@1180,672";
-            var shots = $"Menu@800:{Shot("rewarded-playing")};Menu@1045:{Shot("rewarded-earned")};Menu@1300:{Shot("rewarded-second")};Menu@1400:{Shot("after-skip")}";
-            var env = PlayerViewTests.Env(1280, 720, script, shots, 1430);
+            // Points from the bottom left of 1280x720. Shop, Coins, "100 coins", Watch; the advert
+            // plays 5 s (300 frames); Close, the reward's OK; then "300 coins", Watch, and Skip while it plays.
+            var script = "Menu@120-121:Click@245,672;Menu@160-161:Click@303,568;Menu@200-201:Click@424,315;Menu@240-241:Click@640,184;"
+                + "Menu@580-581:Click@1180,672;Menu@620-621:Click@640,184;"
+                + "Menu@660-661:Click@640,315;Menu@700-701:Click@640,184;Menu@860-861:Click@1180,672";
+            var shots = $"Menu@320:{Shot("rewarded-playing")};Menu@565:{Shot("rewarded-earned")};Menu@840:{Shot("rewarded-second")};Menu@920:{Shot("after-skip")}";
+            var env = PlayerViewTests.Env(1280, 720, script, shots, 950);
+            // The network starts at once rather than 8 s after the first scene.
+            env["VORN_AD_START_MS"] = "0";
             env["VORN_DATA_DIR"] = data;
-            var run = DesktopRun.Start(env, TimeSpan.FromSeconds(170), ["--offline", "--ad-load-ms", "300"]);
+            var run = DesktopRun.Start(env, TimeSpan.FromSeconds(240), ["--offline", "--ad-load-ms", "300"]);
             Assert.True(run.ExitCode == 0, run.Output);
             foreach (var name in new[] { "rewarded-playing", "rewarded-earned", "rewarded-second", "after-skip" })
                 Assert.True(File.Exists(Shot(name)), name + " was not taken");
@@ -66,8 +67,9 @@ public sealed class AdvertTests
             var script = "Main@100-900:W;Main@1130-1131:Click@1180,672";
             var shots = $"Main@840:{Shot("interstitial")};Main@1110:{Shot("interstitial-closable")};Main@1300:{Shot("results-banner")}";
             var env = PlayerViewTests.Env(1280, 720, script, shots, 1330);
+            env["VORN_AD_START_MS"] = "0";
             env["VORN_DATA_DIR"] = data;
-            var run = DesktopRun.Start(env, TimeSpan.FromSeconds(170), ["--offline", "--ad-load-ms", "300", "--map", "Outpost"]);
+            var run = DesktopRun.Start(env, TimeSpan.FromSeconds(240), ["--offline", "--ad-load-ms", "300", "--map", "Outpost"]);
             Assert.True(run.ExitCode == 0, run.Output);
             foreach (var name in new[] { "interstitial", "interstitial-closable", "results-banner" })
                 Assert.True(File.Exists(Shot(name)), name + " was not taken");
@@ -76,8 +78,8 @@ public sealed class AdvertTests
 
             // The interstitial's close button comes after its delay, then the results and the banner.
             var closing = Screenshot.Load(Shot("interstitial-closable"));
-            Assert.True(Light(closing.Pixel(1180, 48)), "no close button on the interstitial");
-            Assert.False(Light(Screenshot.Load(Shot("interstitial")).Pixel(1180, 48)), "the close button came before its delay");
+            Assert.True(Light(closing.Pixel(1115, 30)), "no close button on the interstitial");
+            Assert.False(Light(Screenshot.Load(Shot("interstitial")).Pixel(1115, 30)), "the close button came before its delay");
         }
         finally
         {

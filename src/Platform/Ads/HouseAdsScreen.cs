@@ -91,8 +91,8 @@ public sealed class EngineHouseAdsScreen(HouseAdsSettings settings, HouseAdsLook
     {
         var strip = Panel(Root(), "Advert banner", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(728, 72), Dark(c.Accent), new Vector2(0.5f, 0));
         Panel(strip, "Accent", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(10, 0), c.Accent, new Vector2(0, 0.5f));
-        Tag(strip, new Vector2(24, -8));
-        Label(Rect(strip, "Title", new Vector2(0, 0.5f), new Vector2(0.62f, 1), new Vector2(12, -2), new Vector2(-24, -6)), c.Title, 26, Color.White, TextAnchor.LowerLeft, look.TitleFont);
+        Tag(strip, new Vector2(24, -12));
+        Label(Rect(strip, "Title", new Vector2(0, 0.5f), new Vector2(0.62f, 1), new Vector2(44, -2), new Vector2(-88, -6)), c.Title, 26, Color.White, TextAnchor.LowerLeft, look.TitleFont);
         Label(Rect(strip, "Line", new Vector2(0, 0), new Vector2(0.62f, 0.5f), new Vector2(12, 2), new Vector2(-24, -6)), c.Line, 15, Muted, TextAnchor.UpperLeft, look.BodyFont);
         var cta = Panel(strip, "Call to action", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(240, 46), c.Accent, new Vector2(1, 0.5f));
         Label(Fill(cta, "Caption"), c.CallToAction, 16, OnAccent(c.Accent), TextAnchor.MiddleCenter, look.BodyFont);

@@ -14,7 +14,7 @@ namespace GoogleAdsConnector;
 /// </summary>
 public static class Main
 {
-    public const float StartDelayMs = 8000f;
+    public const float DefaultStartDelayMs = 8000f;
     public const string NotReadyReason = "Adverts not ready";
     public const string RemovedReason = "Adverts removed";
     public const string ClosedEarlyReason = "Closed before the end";
@@ -25,6 +25,9 @@ public static class Main
 
     /// <summary>The advert network; null where the install has none (every call then does nothing).</summary>
     public static HouseAdsSdk? Sdk { get; set; }
+
+    /// <summary>How long after the first scene the network starts; the end-to-end tests shorten it.</summary>
+    public static float StartDelayMs { get; set; } = DefaultStartDelayMs;
 
     /// <summary>The clock of the banner's hide delay; tests put a fake one here.</summary>
     public static Func<DateTime> Now { get; set; } = static () => DateTime.UtcNow;
@@ -103,6 +106,7 @@ public static class Main
         initStarted = false;
         Sdk = null;
         Now = static () => DateTime.UtcNow;
+        StartDelayMs = DefaultStartDelayMs;
         Initializator.ResetForTests();
         HouseAdverts.ResetForTests();
         Scriptables.Parameters.ResetForTests();
