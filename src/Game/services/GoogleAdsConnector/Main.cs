@@ -42,7 +42,8 @@ public static class Main
     {
         if (initStarted) return;
         initStarted = true;
-        TimerBehavior.After(StartDelayMs, static () => Initializator.Create());
+        // A pool timer needs a positive interval.
+        TimerBehavior.After(Math.Max(1f, StartDelayMs), static () => Initializator.Create());
     }
 
     public static bool IsReady(AdsTypes type) => Initializator.GetConnector(type)?.IsReady() ?? false;
