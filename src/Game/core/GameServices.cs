@@ -97,5 +97,11 @@ public static class GameServices
         AdvertisingSystem.InGameAdsController.ResetForTests();
         GoogleAdsConnector.Main.ResetForTests();
         CallEventRegistry.ResetForTests();
+        Analytics.anl_Main.ResetForTests();
+        CloudMessaging.cm_Main.ResetForTests();
+        LocalNotifications.ln_Controller.ResetForTests();
+        UI.VotePopUp.vt_Main.ResetForTests();
+        UI.Messages.NewsStorage.ResetShownForTests();
+        TutorialSystem.TutorialManager.ResetForTests();
     }
 }
