@@ -57,16 +57,14 @@ public sealed class AdvertTests
         var data = Directory.CreateTempSubdirectory("vorn-interstitial-").FullName;
         try
         {
-            // Two finishes counted already (the finish counter keeps its count); this run's is the third.
-            File.WriteAllText(Path.Combine(data, "prefs.json"), """
-                {
-                  "prev_version": { "type": "string", "value": "1.0.0" },
-                  "AdsCounter_Finish": { "type": "int", "value": 2 }
-                }
-                """);
-            var script = "Main@100-900:W;Main@1130-1131:Click@1180,672";
-            var shots = $"Main@840:{Shot("interstitial")};Main@1110:{Shot("interstitial-closable")};Main@1300:{Shot("results-banner")}";
-            var env = PlayerViewTests.Env(1280, 720, script, shots, 1330);
+            // A returning player with two finishes counted already (the finish counter keeps its
+            // count): this run's finish is the third.
+            var env = PlayerViewTests.Env(1280, 720, "Main@100-900:W;Main@1130-1131:Click@1180,672",
+                $"Main@840:{Shot("interstitial")};Main@1110:{Shot("interstitial-closable")};Main@1300:{Shot("results-banner")}", 1330);
+            DesktopRun.SeedReturningPlayer(data, env);
+            var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!.AsObject();
+            prefs["AdsCounter_Finish"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "int", ["value"] = 2 };
+            File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
             env["VORN_AD_START_MS"] = "0";
             env["VORN_DATA_DIR"] = data;
             var run = DesktopRun.Start(env, TimeSpan.FromSeconds(240), ["--offline", "--ad-load-ms", "300", "--map", "Outpost"]);
