@@ -72,12 +72,18 @@ GoogleAdsConnector.Main.Sdk = GoogleAdsConnector.HouseAdverts.CreateNetwork(adSe
 if (float.TryParse(Environment.GetEnvironmentVariable("VORN_AD_START_MS"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var adStart) && adStart >= 0)
     GoogleAdsConnector.Main.StartDelayMs = adStart;
 Marketplace.MarketplaceMain.RewardedAdvert = new Marketplace.ConnectorRewardedAdvert();
+// Asset bundles come from the same backend's file server; offline only the bundles already downloaded load.
+var bundleServer = options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority);
+ResourcesLoader.BundleLoadingManager.UseServer(bundleServer is null ? null : bundleServer.TrimEnd('/') + Backend.Http.RequestPaths.Bundles);
 // The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
 MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
     : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
 
 // The outside services' stand-ins (analytics, push, local notifications, the store's ratings).
 using var platform = PlatformStandIns.Install(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// The expansion pack, when the backend publishes one: the first scene then checks for it before the boot.
+using var expansion = await ExpansionPack.FindAsync(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+InAppUpdates.Main.UseDownloader(expansion);
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)

@@ -79,6 +79,8 @@ public static class GameServices
         UIMain.ResetForTests();
         UI.BackKey.ResetForTests();
         Utility.IconsLoader.ResetForTests();
+        ResourcesLoader.BundleLoadingManager.ResetForTests();
+        InAppUpdates.Main.ResetForTests();
         Utility.IconStudio.ResetForTests();
         Utility.UIPanelLoader.loadedResources.Clear();
         GameState.Options = null;
@@ -86,6 +88,10 @@ public static class GameServices
         Customization.Notifications.cn_Main.ResetForTests();
         Customization.IsSelectedItem.ResetForTests();
         Customization.CustomizationInitializator.ResetForTests();
+        Customization.CustomItemStorage.ResetForTests();
+        Customization.CustomStorageLoader.ResetTurnForTests();
+        Customization.CustomizationManager.ResetInstanceForTests();
+        Customization.SelectedItemsController.ResetForTests();
         Customization.CustomizationUI.ResetForTests();
         Notification2d.Notification2dManager.ResetForTests();
         Marketplace.CurrencyMain.ResetForTests();
