@@ -88,6 +88,10 @@ public static class GameServices
         Customization.Notifications.cn_Main.ResetForTests();
         Customization.IsSelectedItem.ResetForTests();
         Customization.CustomizationInitializator.ResetForTests();
+        Customization.CustomItemStorage.ResetForTests();
+        Customization.CustomStorageLoader.ResetTurnForTests();
+        Customization.CustomizationManager.ResetInstanceForTests();
+        Customization.SelectedItemsController.ResetForTests();
         Customization.CustomizationUI.ResetForTests();
         Notification2d.Notification2dManager.ResetForTests();
         Marketplace.CurrencyMain.ResetForTests();
@@ -95,6 +99,9 @@ public static class GameServices
         Marketplace.MarketplaceUI.ResetForTests();
         Marketplace.Roulette.RouletteLogic.ResetForTests();
         AdvertisingSystem.NativeAds.ResetForTests();
+        AdvertisingSystem.AdsMain.ResetForTests();
+        AdvertisingSystem.InGameAdsController.ResetForTests();
+        GoogleAdsConnector.Main.ResetForTests();
         CallEventRegistry.ResetForTests();
         InGameEventsSystem.InGameEventsMain.ResetForTests();
         InGameEventsSystem.InGameEventsUIMain.ResetForTests();

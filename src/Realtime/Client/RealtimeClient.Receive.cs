@@ -55,6 +55,7 @@ public sealed partial class RealtimeClient
                 Raise<ILobbyCallbacks>(c => c.OnLeftLobby());
                 break;
             case Op.RoomList: OnRoomList(ref r); break;
+            case Op.PasswordChecked: OnPasswordChecked(ref r); break;
             case Op.OperationFailed: OnOperationFailed(ref r); break;
             case Op.JoinedRoom: OnJoinedRoom(ref r); break;
             case Op.LeftRoom:
@@ -85,6 +86,7 @@ public sealed partial class RealtimeClient
             case Op.DestroyRelay: OnDestroy(ref r); break;
             case Op.OwnershipRelay: OnOwnership(ref r); break;
             case Op.SerializeRelay: OnSerialize(ref r, buffer); break;
+            case Op.VoiceRelay: OnVoice(ref r); break;
             default: throw new ProtocolException($"unknown message type {(byte)op}");
         }
     }
