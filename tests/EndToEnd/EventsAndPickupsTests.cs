@@ -31,7 +31,7 @@ public sealed partial class EventsAndPickupsTests(ITestOutputHelper output)
         try
         {
             // Window points from the bottom left: the pop-up's OK, then the menu's Events button.
-            var first = Run(data, "Menu@70-71:Click@640,185;Menu@100-101:Click@397,671", $"Menu@55:{popUp};Menu@140:{list}", 260);
+            var first = Run(data, "Menu@70-71:Click@640,185;Menu@100-101:Click@1167,478", $"Menu@55:{popUp};Menu@140:{list}", 260);
             output.WriteLine(popUp + "\n" + list);
             var probes = Probes(first.Output);
             // The reward pop-up first (its name and the event's text), then the list's window.

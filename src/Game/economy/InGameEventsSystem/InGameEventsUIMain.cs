@@ -93,9 +93,9 @@ public class InGameEventsUIMain : SectionFilterManager, IBackKeyHandler
         buttonRoot = new GameObject("Events button", true, rect: true);
         buttonRoot.AddComponent<Canvas>().SortingOrder = 40;
         UiStyle.Scale(buttonRoot.AddComponent<CanvasScaler>());
-        var open = UiStyle.Button(UiStyle.Rect(buttonRoot.Transform, "Events", new Vector2(0, 1), new Vector2(0, 1), new Vector2(328, -24), new Vector2(140, 52), new Vector2(0, 1)),
+        var open = UiStyle.Button(UiStyle.Rect(buttonRoot.Transform, "Events", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -216), new Vector2(178, 52), new Vector2(1, 1)),
             "Events", false, Open);
-        // The menu's own buttons beside it are ink, not slate.
+        // Under the menu's right column of buttons, ink like them.
         ((Image)open.TargetGraphic!).Color = UiStyle.Ink;
 
         window = new GameObject("Events screen", false, rect: true);
