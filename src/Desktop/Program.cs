@@ -100,6 +100,8 @@ void OpenMapOnce(Scene scene, LoadSceneMode mode)
 {
     if (scene.Name != "Menu") return;
     SceneManager.SceneLoaded -= OpenMapOnce;
+    // The menu is only passed through: its start-up pop-ups wait for the next time it opens.
+    UIMain.PassThroughNextStart();
     MapsSystem.MapLauncher.Launch(options.Map!);
 }
 

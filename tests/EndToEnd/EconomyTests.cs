@@ -93,6 +93,8 @@ public class EconomyTests
         File.WriteAllText(path, prefs.ToJsonString());
     }
 
+    // Items only: not the balances, nor the records of the running event and its dates.
     private static string Owned(Dictionary<string, string> save) =>
-        string.Join(" ", save.Where(r => r.Key is not ("soft" or "energy")).OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Key + "=" + r.Value));
+        string.Join(" ", save.Where(r => r.Key is not ("soft" or "energy") && !r.Key.StartsWith("DTP_", StringComparison.Ordinal) && !r.Key.StartsWith("e_s_", StringComparison.Ordinal))
+            .OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Key + "=" + r.Value));
 }

@@ -37,7 +37,13 @@ public partial class TutorialAndNewsTests
         var data = Path.Combine(folder, "data");
         string news = Path.Combine(folder, "news.png"), hint = Path.Combine(folder, "hint.png"), shop = Path.Combine(folder, "shop-hint.png");
 
-        // The first menu: the news over it; closed with its first button, the welcome hint stays.
+        // The first menu: the running event's gift comes first of the start-up pop-ups (one a
+        // start); closed with its OK.
+        var gift = Play(data, "Menu@70-71:Click@640,185", "", 120);
+        Assert.Contains(Probes(gift.Output), p => p.Contains("Winter sprint", StringComparison.Ordinal));
+        Assert.DoesNotContain(Probes(gift.Output), p => p.Contains("Twelve maps to run", StringComparison.Ordinal));
+
+        // The next menu: the news over it; closed with its first button, the welcome hint stays.
         var first = Play(data, "Menu@100-101:Click@857,375", $"Menu@60:{news}", 200);
         Assert.Contains(Probes(first.Output), p => p.Contains("Twelve maps to run", StringComparison.Ordinal));
         Assert.Contains(Probes(first.Output), p => p.Contains("Welcome to Vorn!", StringComparison.Ordinal) && !p.Contains("Twelve maps", StringComparison.Ordinal));

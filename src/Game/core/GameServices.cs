@@ -103,6 +103,9 @@ public static class GameServices
         AdvertisingSystem.InGameAdsController.ResetForTests();
         GoogleAdsConnector.Main.ResetForTests();
         CallEventRegistry.ResetForTests();
+        InGameEventsSystem.InGameEventsMain.ResetForTests();
+        InGameEventsSystem.InGameEventsUIMain.ResetForTests();
+        LootSystem.ls_Main.ResetForTests();
         Analytics.anl_Main.ResetForTests();
         CloudMessaging.cm_Main.ResetForTests();
         LocalNotifications.ln_Controller.ResetForTests();

@@ -44,6 +44,9 @@ public partial class MainVornManager
         return true;
     }
 
+    /// <summary>Why the entry's action (or its inverse) would be skipped, or null when it would apply; changes nothing.</summary>
+    public static string? CheckAction(SectionItemBase item, bool inversed) => Check(item.id, item.itemId, Text(item, inversed), inversed, 0);
+
     /// <summary>A map reward as a displayed entry, granted first when <paramref name="parse"/> (experience is granted by the caller).</summary>
     public static RewardContainer? RewardParse(RewardInfo info, bool parse)
     {

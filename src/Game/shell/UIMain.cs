@@ -29,6 +29,7 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
 
     private static UIMain? instance;
     private static bool isSecondOpen;
+    private static bool passingThrough;
 
     /// <summary>The navigator of the loaded menu scene, found on first use and cached.</summary>
     public static UIMain? Instance => instance.Exists() ? instance : instance = Finder.First<UIMain>();
@@ -41,16 +42,24 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
         OpenSection("customization/" + startSection);
         try
         {
-            // One start-up pop-up at most: the first of them that shows.
-            var shown = NewsManager.TryShowLatest() || UI.VotePopUp.vt_Main.Launch();
+            // One start-up pop-up at most: the first of them that shows; none when the menu is
+            // only passed through on the way to a map.
+            var shown = !passingThrough && (ShowStartEvent() || NewsManager.TryShowLatest() || UI.VotePopUp.vt_Main.Launch());
             if (!shown && isSecondOpen) onSecondOpen.Invoke();
         }
         finally
         {
             // A failing pop-up must not make every later start count as the first.
             isSecondOpen = true;
+            passingThrough = false;
         }
     }
+
+    /// <summary>The next menu start goes straight on to a map (a map opened from the command line): it shows no start-up pop-up.</summary>
+    public static void PassThroughNextStart() => passingThrough = true;
+
+    /// <summary>The first start-up pop-up: an in-game event that has just become available; true when one was shown.</summary>
+    public static bool ShowStartEvent() => InGameEventsSystem.InGameEventsMain.DisplayAvailableEvent();
 
     // The back key closes the newest path through the game's one back-key rule (pop-ups first). The
     // start path is the menu's root: it stays open, and a press there goes on to the quit question.
@@ -110,5 +119,6 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
     {
         instance = null;
         isSecondOpen = false;
+        passingThrough = false;
     }
 }

@@ -18,6 +18,8 @@ public sealed class MenuTests : MapFixture
         UiSystem.ScreenSize = new Vector2(1280, 720);
         EventSystem.InputSource = new InputSystemSource();
         EngineObject.Instantiate(Engine.Assets.Resources.Load<GameObject>("UI/MessageCanvas")!);
+        // No backend here, as when the boot finds none: no event pops up over the menu at start.
+        Helpers.StatesBasedActionController.ConnectionProblems = true;
         SceneManager.LoadScene("Menu");
         Host.RunFrames(5);
     }
