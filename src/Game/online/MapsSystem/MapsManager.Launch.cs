@@ -5,29 +5,56 @@ using SocialSystem;
 
 namespace MapsSystem;
 
-public enum LaunchMode
-{
-    singleplayer = 0,
-    multiplayer = 1,
-}
-
 /// <summary>Catalogue launches and the world record. Main thread.</summary>
 public static partial class MapsManager
 {
-    /// <summary>Pays the play energy, then loads <paramref name="info"/> offline or online; a short balance launches nothing.</summary>
-    public static void LauncGame(MapInfo info, LaunchMode mode)
+    /// <summary>What starts race rooms; the race side sets it. Without it a race launch is refused.</summary>
+    public static IRaceLaunch? RaceLaunch { get; set; }
+
+    /// <summary>
+    /// Pays the play energy, then loads <paramref name="info"/> offline, online or in a race room; a
+    /// short balance launches nothing. A race launch is checked (room name, password) before the
+    /// energy is paid, so a refused one costs nothing.
+    /// </summary>
+    public static void LauncGame(MapInfo info, MapBlock.Type mode)
     {
+        var race = mode is MapBlock.Type.raceMapSelect or MapBlock.Type.raceMapJoin;
+        if (race && RaceLaunch is null)
+        {
+            Debugger.Error("<MapsManager> [LauncGame] Race rooms are not available; " + info.id + " not launched");
+            return;
+        }
+        if (race && !RaceLaunch!.CanLaunch(info.id, mode))
+        {
+            Debugger.Log("<MapsManager> [LauncGame] Race launch of " + info.id + " refused before paying");
+            return;
+        }
         Marketplace.CurrencyDisposer.SDisposeCurrencyEvent("PlayEnergy", paid =>
         {
             Debugger.Log("<MapsManager> [LauncGame] Response delegate for SDisposeCurrencyEvent. Value: " + (paid ? "True" : "False"));
             if (!paid) return;
-            MultiplierMainManager.currentMode = mode == LaunchMode.singleplayer ? RoomType.ofline : RoomType.standardMP;
-            StartLoadingMap(info.id);
+            switch (mode)
+            {
+                case MapBlock.Type.singleplayer:
+                    MultiplierMainManager.currentMode = RoomType.ofline;
+                    StartLoadingMap(info.id);
+                    break;
+                case MapBlock.Type.multiplayer:
+                    MultiplierMainManager.currentMode = RoomType.standardMP;
+                    StartLoadingMap(info.id);
+                    break;
+                case MapBlock.Type.raceMapSelect or MapBlock.Type.raceMapJoin:
+                    RaceLaunch!.TryLaunch(info.id, () => StartLoadingMap(info.id));
+                    break;
+                default:
+                    StartLoadingMap(info.id);
+                    break;
+            }
         });
     }
 
     /// <summary>A random active, not closed map of every section in <paramref name="filters"/> (";"-separated); none: nothing.</summary>
-    public static MapInfo? LaunchRandomMap(string filters, LaunchMode mode)
+    public static MapInfo? LaunchRandomMap(string filters, MapBlock.Type mode)
     {
         var sections = filters.Split(';');
         var candidates = MapsList.Maps.Where(m => m.active && m.CheckSections(sections) && GetMapProgressState(m.id) != MapProgresState.closed).ToList();

@@ -1,0 +1,71 @@
+using Engine.Objects;
+using Marketplace;
+using MultiplierSystem;
+using Engine.UI;
+using Utility.Extensions;
+
+namespace MapsSystem;
+
+/// <summary>
+/// The maps list: one tab per section (or sections joined by ";"), one tile per active map of the
+/// tab, each tab with the share of its maps completed. Refilled when a map is bought; re-sorted by
+/// the lobby's player counts at most once per <see cref="UpdateTimer"/> seconds.
+/// </summary>
+public class MapsSectionsFilter : SectionFilterManager, IMarketplaceCalbacks, ILobyListener
+{
+    public Text? totalPlayersAmmount;
+    public DateTime LastUpdateTime = DateTime.MinValue;
+    public float UpdateTimer = 5f;
+
+    /// <summary>The clock of the re-sort throttle; tests set their own.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    protected override void Start()
+    {
+        base.Start();
+        MultiplierMainManager.RegisterLobyListener(this);
+    }
+
+    protected override void OnEnable() => MarketplaceMain.RegisterListener(this);
+
+    public override List<object> GetSectionItems(string sectionID)
+    {
+        var sections = sectionID.Split(';');
+        return [.. MapsList.Maps.Where(m => m.active && m.CheckSections(sections))];
+    }
+
+    public override void UpdateFiltersInfo(bool onlySelected)
+    {
+        for (var i = 0; i < sectionsFilters.Count; i++)
+        {
+            if (onlySelected && i != lastSection) continue;
+            var tab = sectionsFilters[i];
+            tab.UpdateFilterInfo(MapsManager.GetSectionProgress(tab.SectionID));
+        }
+    }
+
+    public void PurchaseDone(MarketItem item) => RefillAfter(item);
+
+    public void PurchaseFailed(MarketItem item) => RefillAfter(item);
+
+    private void RefillAfter(MarketItem item)
+    {
+        if (!this.Exists() || item.BaseItem is not { typeInfo: SectionItemType.map }) return;
+        Refresh();
+    }
+
+    public bool CheckNull() => !this.Exists();
+
+    public void OnJoinedLobby() { }
+
+    public void OnLeftLobby() { }
+
+    public void OnReceivedRoomListUpdate()
+    {
+        var now = UtcNow();
+        if ((now - LastUpdateTime).TotalSeconds <= UpdateTimer) return;
+        TrySortSections();
+        totalPlayersAmmount.GenerateValue(MultiplierMainManager.FilteredPlayersCount);
+        LastUpdateTime = now;
+    }
+}
