@@ -48,5 +48,6 @@ public static partial class MapsManager
     {
         MapToLoadName = "";
         LastMapName = "";
+        RaceLaunch = null;
     }
 }
