@@ -93,6 +93,7 @@ public sealed class BackendHost : IAsyncDisposable
         AccountEndpoints.Map(app, services);
         ContentEndpoints.Map(app, services);
         FileEndpoints.Map(app, services);
+        PlatformEndpoints.Map(app, services);
         EditorContentEndpoints.Map(app, services, database);
 
         await app.StartAsync(cancellationToken);

@@ -68,6 +68,9 @@ HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl 
 MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
     : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
 
+// The outside services' stand-ins (analytics, push, local notifications, the store's ratings).
+using var platform = PlatformStandIns.Install(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)
 {

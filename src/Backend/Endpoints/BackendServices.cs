@@ -14,6 +14,7 @@ internal sealed class BackendServices(BackendOptions options, BackendDatabase da
     public TableStore Tables { get; } = new(database);
     public LogStore Logs { get; } = new(database);
     public AccountStore Accounts { get; } = new(database, keys);
+    public PlatformStore Platform { get; } = new(database);
 
     public DateTime UtcNow => clock.GetUtcNow().UtcDateTime;
 }

@@ -24,7 +24,8 @@ namespace Engine.Raylib.UI;
 public sealed partial class UiRenderer : IDisposable
 {
     private const int AtlasSize = 64;
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2026];
+    // Latin-1, the ellipsis and the rating stars.
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2026, 0x2605];
 
     private readonly ConditionalWeakTable<EngineTexture, CachedTexture> textures = [];
     private readonly Dictionary<EngineFont, RlFont> fonts = [];

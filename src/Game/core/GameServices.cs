@@ -97,5 +97,9 @@ public static class GameServices
         Marketplace.Roulette.RouletteLogic.ResetForTests();
         AdvertisingSystem.NativeAds.ResetForTests();
         CallEventRegistry.ResetForTests();
+        Analytics.anl_Main.ResetForTests();
+        CloudMessaging.cm_Main.ResetForTests();
+        LocalNotifications.ln_Controller.ResetForTests();
+        UI.VotePopUp.vt_Main.ResetForTests();
     }
 }

@@ -60,7 +60,6 @@ public class HttpClientTests : BackendTest
             (RequestTypes.GetScriptables, new ServerStorageLoader.DataUpdateSettings { targetIds = ["MapsList"], lastDataUpdate = "0001-01-01 00:00:00" },
                 id + ",\"data_key\":\"{\\\"targetIds\\\":[\\\"MapsList\\\"],\\\"lastDataUpdate\\\":\\\"0001-01-01 00:00:00\\\"}\"}"),
             (RequestTypes.SendPushToken, null, id + ",\"PushToken\":\"0\"}"),
-            (RequestTypes.SendPushToken, "tok-1", id + ",\"PushToken\":\"tok-1\"}"),
         };
         foreach (var (type, data, expected) in cases)
         {
@@ -71,6 +70,9 @@ public class HttpClientTests : BackendTest
             Assert.Equal("s", Assert.Single(sent.Fields).Name);
             Assert.Equal(expected, sent.S);
         }
+        // The token is the one push messaging holds when the record is built, whatever the caller passes.
+        CloudMessaging.cm_Main.UserToken = "tok-1";
+        Assert.Equal(id + ",\"PushToken\":\"tok-1\"}", SendOne(RequestTypes.SendPushToken, "tok-other").S);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using CloudMessaging;
+
 namespace HttpNetworking.RequestClasses;
 
-/// <summary>The push token, "0" when push is off; the push messaging fills it.</summary>
+/// <summary>The push token as push messaging holds it when the record is built: "0" when push is off or no token came.</summary>
 public class SendPushToken : RequestIdentity
 {
     public string PushToken = "0";
@@ -8,6 +10,6 @@ public class SendPushToken : RequestIdentity
     public override void Builder(object data)
     {
         base.Builder(data);
-        if (data is string token && token.Length > 0) PushToken = token;
+        PushToken = cm_Main.UserToken;
     }
 }
