@@ -28,13 +28,18 @@ public class MapsSectionsFilter : SectionFilterManager, IMarketplaceCalbacks, IL
 
     protected override void OnEnable() => MarketplaceMain.RegisterListener(this);
 
+    // Reading a map's state can grant it (a free map opens on first sight): a fill saves once, not once per tile.
+    public override void Refresh() => Utility.SavingStorage.InOneSave(base.Refresh);
+
+    public override void SelectFilter(SectionFilterBlock filter) => Utility.SavingStorage.InOneSave(() => base.SelectFilter(filter));
+
     public override List<object> GetSectionItems(string sectionID)
     {
         var sections = sectionID.Split(';');
         return [.. MapsList.Maps.Where(m => m.active && m.CheckSections(sections))];
     }
 
-    public override void UpdateFiltersInfo(bool onlySelected)
+    public override void UpdateFiltersInfo(bool onlySelected) => Utility.SavingStorage.InOneSave(() =>
     {
         for (var i = 0; i < sectionsFilters.Count; i++)
         {
@@ -42,7 +47,7 @@ public class MapsSectionsFilter : SectionFilterManager, IMarketplaceCalbacks, IL
             var tab = sectionsFilters[i];
             tab.UpdateFilterInfo(MapsManager.GetSectionProgress(tab.SectionID));
         }
-    }
+    });
 
     public void PurchaseDone(MarketItem item) => RefillAfter(item);
 
