@@ -69,6 +69,22 @@ public sealed class MenuTests : MapFixture
     }
 
     [Fact]
+    public void The_maps_screen_scrolls_with_the_wheel_also_between_its_tiles()
+    {
+        OpenMapPopUp(Host, "All maps", "Outpost").Close(true);
+        Host.RunFrames(2);
+        var scroll = Finder.All<ScrollRect>().Single(r => r.GameObject.ActiveInHierarchy && r.Transform.Parent?.Name == "Window" && r.GetComponentInChildren<MapsSystem.MapBlock>() is not null);
+        var content = scroll.Content!;
+        var before = content.AnchoredPosition.Y;
+        // The middle of the screen lies in the gap between two columns of tiles.
+        Sim.MoveMouseTo(new Vector2(640, 400));
+        Host.RunFrames(1);
+        Sim.Scroll(new Vector2(0, -3));
+        Host.RunFrames(3);
+        Assert.True(content.AnchoredPosition.Y > before, $"the grid did not move: content {content.Rect} at {content.AnchoredPosition}");
+    }
+
+    [Fact]
     public void The_back_key_at_the_menu_root_asks_before_quitting_and_quit_quits()
     {
         Back();

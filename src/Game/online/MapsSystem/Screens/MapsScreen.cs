@@ -123,18 +123,7 @@ public class MapsScreen : Behaviour, IBackKeyHandler
         row.Spacing = UiStyle.Gap / 2;
         row.ChildForceExpandWidth = false;
         row.ChildAlignment = TextAnchor.MiddleLeft;
-        var view = UiStyle.Rect(window, "View", Vector2.Zero, Vector2.One, new Vector2(0, -72), new Vector2(-2 * UiStyle.Padding, -192));
-        view.GameObject.AddComponent<RectMask>();
-        var content = UiStyle.Rect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(UiStyle.Gap, UiStyle.Gap);
-        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var content = ShopLayout.TileGrid(window, TileSize, 0, topSpace: 144);
 
         list = root.AddComponent<MapsSectionsFilter>();
         list.content = content.Transform;
