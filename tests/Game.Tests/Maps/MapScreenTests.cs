@@ -175,7 +175,7 @@ public sealed class MapScreenTests : EconomyTest
     }
 
     [Fact]
-    public void Room_list_updates_re_sort_at_most_once_per_update_timer()
+    public void Room_list_updates_re_sort_at_most_once_per_update_timer_and_none_is_lost()
     {
         var now = new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc);
         MapsSectionsFilter.UtcNow = () => now;
@@ -185,8 +185,11 @@ public sealed class MapScreenTests : EconomyTest
         now = now.AddSeconds(3);
         list.OnReceivedRoomListUpdate();
         Assert.Equal(now.AddSeconds(-3), list.LastUpdateTime);
+        Host.RunFrames(1);
+        Assert.Equal(now.AddSeconds(-3), list.LastUpdateTime);
+        // The update held back is applied once the timer has run, without waiting for another.
         now = now.AddSeconds(3);
-        list.OnReceivedRoomListUpdate();
+        Host.RunFrames(1);
         Assert.Equal(now, list.LastUpdateTime);
     }
 

@@ -17,6 +17,8 @@ public class MapsSectionsFilter : SectionFilterManager, IMarketplaceCalbacks, IL
     public DateTime LastUpdateTime = DateTime.MinValue;
     public float UpdateTimer = 5f;
 
+    private bool pendingUpdate;
+
     /// <summary>The clock of the re-sort throttle; tests set their own.</summary>
     public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
@@ -27,6 +29,11 @@ public class MapsSectionsFilter : SectionFilterManager, IMarketplaceCalbacks, IL
     }
 
     protected override void OnEnable() => MarketplaceMain.RegisterListener(this);
+
+    protected override void Update()
+    {
+        if (pendingUpdate && (UtcNow() - LastUpdateTime).TotalSeconds > UpdateTimer) OnReceivedRoomListUpdate();
+    }
 
     // Reading a map's state can grant it (a free map opens on first sight): a fill saves once, not once per tile.
     public override void Refresh() => Utility.SavingStorage.InOneSave(base.Refresh);
@@ -68,7 +75,13 @@ public class MapsSectionsFilter : SectionFilterManager, IMarketplaceCalbacks, IL
     public void OnReceivedRoomListUpdate()
     {
         var now = UtcNow();
-        if ((now - LastUpdateTime).TotalSeconds <= UpdateTimer) return;
+        if ((now - LastUpdateTime).TotalSeconds <= UpdateTimer)
+        {
+            // Kept for when the timer has run: a quiet lobby may send nothing more, and the tiles would keep old counts.
+            pendingUpdate = true;
+            return;
+        }
+        pendingUpdate = false;
         TrySortSections();
         totalPlayersAmmount.GenerateValue(MultiplierMainManager.FilteredPlayersCount);
         LastUpdateTime = now;
