@@ -309,4 +309,25 @@ public sealed class MapScreenTests : EconomyTest
         Assert.Equal(spent, 5 - CurrencyMain.GetCurrency(CostType.energy));
         Assert.Equal(launched ? ["b1"] : [], rooms.Launched);
     }
+
+    [Fact]
+    public void Choosing_offline_also_tells_the_choice_is_done_and_a_failed_connection_plays_offline()
+    {
+        var controller = new GameObject("maps").AddComponent<MapsMonoController>();
+        var told = new List<bool>();
+        var done = new Helpers.BoolEventContainer();
+        done.action.AddListener(told.Add);
+        controller.onConnectToLoby.events.Add(done);
+        controller.TryConnectToLoby(false);
+        Assert.Equal([true], told);
+        Assert.False(MapsMonoController.PlayOnline);
+
+        // No room server answers: the choice falls back to offline play and says so.
+        MultiplierMainManager.Settings.Address = "";
+        controller.TryConnectToLoby(true);
+        Host.RunFrames(2);
+        Assert.False(MapsMonoController.PlayOnline);
+        Assert.Equal([true, true], told);
+        Assert.Contains(AllLogged(), l => l.Contains("Connection Error", StringComparison.Ordinal) || l.Contains("ErrorPopUp", StringComparison.Ordinal));
+    }
 }
