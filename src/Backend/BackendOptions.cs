@@ -25,6 +25,12 @@ public sealed class BackendOptions
     /// <summary>The folder served under "/cindervale/": "LB_Versions.txt" and "android/&lt;id&gt;".</summary>
     public string BundleFolder { get; set; } = Path.Combine(DefaultDataFolder, "bundles");
 
+    /// <summary>The folder whose "main.obb" is the expansion pack served under "/expansion/"; none is served when it has none.</summary>
+    public string ExpansionFolder { get; set; } = Path.Combine(DefaultDataFolder, "expansion");
+
+    /// <summary>Bundle files are sent at most this fast, in bytes a second; 0 for no limit (tests watch a download's progress with it).</summary>
+    public int BundleBytesPerSecond { get; set; }
+
     /// <summary>Largest body accepted by the request-table endpoints.</summary>
     public long MaxRequestBytes { get; set; } = 1024 * 1024;
 

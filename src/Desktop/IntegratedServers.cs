@@ -42,7 +42,9 @@ internal sealed class IntegratedServers : IAsyncDisposable
                 Address = options.BindAddress,
                 Port = options.BackendPort,
                 DatabasePath = Path.Combine(folder, "backend.db"),
-                BundleFolder = Path.Combine(folder, "bundles"),
+                BundleFolder = ShippedBundles() ?? Path.Combine(folder, "bundles"),
+                BundleBytesPerSecond = BundleRateFromEnvironment(),
+                ExpansionFolder = Path.Combine(folder, "expansion"),
             }, (TimeProvider?)ShiftedClock.FromEnvironment() ?? TimeProvider.System, CancellationToken.None);
         }
         catch (Exception e) when (PortInUse.Is(e))
@@ -53,6 +55,17 @@ internal sealed class IntegratedServers : IAsyncDisposable
         Log.Info($"Integrated backend on {backend.BaseUrl}");
         warmUp = WarmUpAsync(backend.BaseUrl);
     }
+
+    /// <summary>The bundles built with the game, beside the program; the integrated backend serves them.</summary>
+    private static string? ShippedBundles()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "bundles");
+        return Directory.Exists(folder) ? folder : null;
+    }
+
+    /// <summary>"VORN_BUNDLE_RATE": bytes a second the integrated backend sends bundles at, so a test can watch a download.</summary>
+    private static int BundleRateFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable("VORN_BUNDLE_RATE"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var rate) ? rate : 0;
 
     private void StartRooms(DesktopOptions options)
     {

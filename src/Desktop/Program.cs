@@ -64,12 +64,18 @@ Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendU
 analytics.Activate();
 // No address means offline: the boot's first step finds no backend and the rest runs without it.
 HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// Asset bundles come from the same backend's file server; offline only the bundles already downloaded load.
+var bundleServer = options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority);
+ResourcesLoader.BundleLoadingManager.UseServer(bundleServer is null ? null : bundleServer.TrimEnd('/') + Backend.Http.RequestPaths.Bundles);
 // The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
 MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
     : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
 
 // The outside services' stand-ins (analytics, push, local notifications, the store's ratings).
 using var platform = PlatformStandIns.Install(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// The expansion pack, when the backend publishes one: the first scene then checks for it before the boot.
+using var expansion = await ExpansionPack.FindAsync(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+InAppUpdates.Main.UseDownloader(expansion);
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)

@@ -72,8 +72,29 @@ public sealed class DesktopRun
         }
     }
 
+    /// <summary>Set (to anything) to start from an empty data folder, as a first-time player does.</summary>
+    public const string FreshProfile = "VORN_E2E_FRESH_PROFILE";
+
+    /// <summary>
+    /// A player who has seen the start-up news, rated the game and done the tutorial: the tests
+    /// drive the menu, and a pop-up over it would take their clicks. Written only into a folder
+    /// without preferences, and not when the test asks for a fresh profile.
+    /// </summary>
+    public static void SeedReturningPlayer(string data, IDictionary<string, string> env)
+    {
+        var prefs = Path.Combine(data, "prefs.json");
+        if (env.ContainsKey(FreshProfile) || File.Exists(prefs)) return;
+        static string Text(string v) => "{\"type\":\"string\",\"value\":\"" + v + "\"}";
+        File.WriteAllText(prefs, "{"
+            + "\"prev_version\":" + Text("returning") + ","
+            + "\"ShownNewsInfo\":" + Text("news_twelve_maps;news_shop_cases") + ","
+            + "\"SkippedTutorialSteps\":" + Text("in_map/in_map_welcome/shop_visit") + ","
+            + "\"Vote\":{\"type\":\"int\",\"value\":5}}");
+    }
+
     private static DesktopRun Run(string dll, IDictionary<string, string> env, TimeSpan timeout, Action<Running>? during, string[] args, string data)
     {
+        if (dll == DesktopDll) SeedReturningPlayer(data, env);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

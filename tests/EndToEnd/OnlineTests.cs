@@ -134,6 +134,7 @@ public partial class OnlineTests
             psi.ArgumentList.Add(DesktopRun.DesktopDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             var data = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
+            DesktopRun.SeedReturningPlayer(data, env);
             psi.Environment["VORN_DATA_DIR"] = data;
             psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";
             foreach (var (k, v) in env) psi.Environment[k] = v;

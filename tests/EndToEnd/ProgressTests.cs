@@ -66,7 +66,8 @@ public partial class ProgressTests
             ["VORN_SHOTS"] = $"Main@60:{shot}",
             ["VORN_QUIT_AFTER_FRAMES"] = "200",
         };
-        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(120), "--offline", "--map", map);
+        // A map that ships in a bundle comes from the integrated backend on a fresh profile.
+        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(120), map == BundleTests.BundledMap ? ["--map", map] : ["--offline", "--map", map]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Scene '" + map + "' loaded", run.Output, StringComparison.Ordinal);
         Assert.True(Screenshot.Load(shot).DistinctColours(0, 0, 1280, 720) > 200, map + ": the screenshot looks blank");

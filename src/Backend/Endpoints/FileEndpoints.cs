@@ -31,11 +31,24 @@ internal static class FileEndpoints
             using var catalogue = ReadCatalogue(folder);
             var listed = catalogue is not null && BundleIds(catalogue.RootElement).Any(id => id.ToLowerInvariant() == name);
             var path = Path.GetFullPath(Path.Combine(androidFolder, name));
-            var result = listed && path.StartsWith(androidFolder, StringComparison.Ordinal) && File.Exists(path)
-                ? Results.File(path, "application/octet-stream")
-                : Reply.Refused(StatusCodes.Status404NotFound, "no such bundle");
-            return result.ExecuteAsync(context);
+            if (!(listed && path.StartsWith(androidFolder, StringComparison.Ordinal) && File.Exists(path)))
+                return Reply.Refused(StatusCodes.Status404NotFound, "no such bundle").ExecuteAsync(context);
+            var rate = services.Options.BundleBytesPerSecond;
+            return rate > 0 ? SendSlowly(context, path, rate) : Results.File(path, "application/octet-stream").ExecuteAsync(context);
         });
+
+        // The expansion pack: its description (size and SHA-256, for the downloader to check) and the file.
+        var pack = Path.Combine(Path.GetFullPath(services.Options.ExpansionFolder), "main.obb");
+        app.MapGet(RequestPaths.ExpansionDescription, context =>
+        {
+            if (!File.Exists(pack)) return Reply.Refused(StatusCodes.Status404NotFound, "no expansion pack").ExecuteAsync(context);
+            using var stream = File.OpenRead(pack);
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+            return Reply.Plain("{\"size\":" + stream.Length + ",\"sha256\":\"" + hash + "\"}").ExecuteAsync(context);
+        });
+        app.MapGet(RequestPaths.ExpansionFile, context => (File.Exists(pack)
+            ? Results.File(pack, "application/octet-stream")
+            : Reply.Refused(StatusCodes.Status404NotFound, "no expansion pack")).ExecuteAsync(context));
 
         app.MapPost(RequestPaths.LogUpload, context => WireEndpoint.Guarded(context, async () =>
         {
@@ -47,6 +60,21 @@ internal static class FileEndpoints
             services.Logs.Add(fileName, context.Request.Headers.UserAgent.ToString(), content, services.Options.MaxLogUploads, services.UtcNow);
             return Reply.Ok();
         }));
+    }
+
+    private static async Task SendSlowly(HttpContext context, string path, int bytesPerSecond)
+    {
+        var bytes = await File.ReadAllBytesAsync(path, context.RequestAborted);
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = bytes.Length;
+        // Ten pieces a second, so the receiver sees the progress move.
+        var piece = Math.Max(1, bytesPerSecond / 10);
+        for (var at = 0; at < bytes.Length; at += piece)
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(piece, bytes.Length - at)), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(100, context.RequestAborted);
+        }
     }
 
     private static JsonDocument? ReadCatalogue(string folder)

@@ -20,5 +20,10 @@ public static class RequestPaths
 
     public const string BundleCatalogue = Bundles + "LB_Versions.txt";
 
+    /// <summary>The expansion pack's size and hash, and the pack itself.</summary>
+    public const string ExpansionDescription = "/expansion/main";
+
+    public const string ExpansionFile = "/expansion/main.obb";
+
     public const string LogUpload = "/logcats/index.php";
 }

@@ -25,6 +25,7 @@ public static class Resources
 
     private static readonly Dictionary<(string Path, ResourceKind Kind), object> Cache = [];
     private static volatile string? root;
+    private static volatile string[] mounted = [];
 
     /// <summary>The content folder; by default "resources" beside the entry assembly. Setting it clears the cache.</summary>
     public static string Root
@@ -33,9 +34,43 @@ public static class Resources
         set
         {
             root = Path.GetFullPath(value);
+            mounted = [];
             ClearCache();
         }
     }
+
+    /// <summary>
+    /// Content folders searched after <see cref="Root"/>, in the order they were mounted (the files of
+    /// unpacked asset bundles). A path the root has is always taken from the root.
+    /// </summary>
+    public static IReadOnlyList<string> MountedFolders => mounted;
+
+    /// <summary>Adds a content folder behind the root and the folders mounted before it; once per folder. Main thread.</summary>
+    public static void Mount(string folder)
+    {
+        MainThread.Assert();
+        var full = Path.GetFullPath(folder);
+        if (Array.IndexOf(mounted, full) >= 0) return;
+        mounted = [.. mounted, full];
+    }
+
+    /// <summary>The root, then the mounted folders.</summary>
+    internal static string[] ContentFolders() => [Root, .. mounted];
+
+    /// <summary>The full path of <paramref name="relative"/> in the first content folder that has it, or null. Any thread.</summary>
+    internal static string? FindFile(string relative)
+    {
+        foreach (var folder in ContentFolders())
+        {
+            var full = Path.Combine(folder, relative);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a resource of <paramref name="type"/> is at <paramref name="path"/>, without loading it or logging.</summary>
+    public static bool Exists(string path, Type type) =>
+        PathProblem(path) is null && (BuiltInMesh(path, type) is not null || Locate(ContentFolders(), path, type) is not null);
 
     /// <summary>Forgets every cached asset and parsed file; assets already handed out stay usable.</summary>
     public static void ClearCache()
@@ -112,13 +147,14 @@ public static class Resources
                 return request;
             }
         var rootNow = Root;
+        var foldersNow = ContentFolders();
         BackgroundWork.Begin();
         request.Completed += _ => BackgroundWork.End();
         Task.Run(() =>
         {
             try
             {
-                var located = Locate(rootNow, path, type);
+                var located = Locate(foldersNow, path, type);
                 if (located is null)
                 {
                     MainThread.Post(() =>
@@ -167,7 +203,7 @@ public static class Resources
             : null;
     }
 
-    internal static bool FileExists(string relative) => File.Exists(Path.Combine(Root, relative));
+    internal static bool FileExists(string relative) => FindFile(relative) is not null;
 
     /// <summary>Why content can't name this asset (bad path, no file of a fitting kind), or null. Any thread.</summary>
     internal static string? CheckForContent(string path, Type type)
@@ -177,7 +213,7 @@ public static class Resources
         if (BuiltInMesh(plain, type) is not null) return null;
         var asked = path.Contains('#') ? typeof(SpriteAtlas) : type;
         if (ResourceLoaders.For(asked).Length == 0) return $"{type.Name} is not a kind of resource";
-        return Locate(Root, plain, asked) is null ? $"no {type.Name} at '{plain}'" : null;
+        return Locate(ContentFolders(), plain, asked) is null ? $"no {type.Name} at '{plain}'" : null;
     }
 
     /// <summary>Loads an asset named by content; throws <see cref="ContentException"/> at the naming place when it can't.</summary>
@@ -220,7 +256,7 @@ public static class Resources
         foreach (var (kind, _) in ResourceLoaders.For(type))
             if (Cache.TryGetValue((path, kind), out var hit) && type.IsInstanceOfType(hit))
                 return hit;
-        var located = Locate(Root, path, type);
+        var located = Locate(ContentFolders(), path, type);
         if (located is null) return null;
         var (k, file, full) = located.Value;
         var raw = ResourceLoaders.Read(k, path, file, full, type);
@@ -228,14 +264,15 @@ public static class Resources
         return type.IsInstanceOfType(made) ? made : throw new ContentException(file, "$", $"is a {made.GetType().Name}, not a {type.Name}");
     }
 
-    private static (ResourceKind Kind, string File, string Full)? Locate(string rootFolder, string path, Type type)
+    private static (ResourceKind Kind, string File, string Full)? Locate(string[] folders, string path, Type type)
     {
-        foreach (var (kind, ending) in ResourceLoaders.For(type))
-        {
-            var file = path + ending;
-            var full = Path.Combine(rootFolder, file);
-            if (File.Exists(full)) return (kind, file, full);
-        }
+        foreach (var rootFolder in folders)
+            foreach (var (kind, ending) in ResourceLoaders.For(type))
+            {
+                var file = path + ending;
+                var full = Path.Combine(rootFolder, file);
+                if (File.Exists(full)) return (kind, file, full);
+            }
         return null;
     }
 

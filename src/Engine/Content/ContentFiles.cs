@@ -12,14 +12,13 @@ internal static class ContentFiles
 
     public static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
 
-    /// <summary>Parses <paramref name="file"/> (relative to the root, "/" separated); missing or bad JSON fails naming the file.</summary>
+    /// <summary>Parses <paramref name="file"/> (relative to the root or a mounted folder, "/" separated); missing or bad JSON fails naming the file.</summary>
     public static JsonDocument Parse(string file)
     {
-        var root = Resources.Root;
-        var key = root + "\n" + file;
+        var full = Resources.FindFile(file);
+        if (full is null) throw new ContentException(file, "$", "file not found");
+        var key = full;
         if (Documents.TryGetValue(key, out var doc)) return doc;
-        var full = Path.Combine(root, file);
-        if (!File.Exists(full)) throw new ContentException(file, "$", "file not found");
         string text;
         try { text = File.ReadAllText(full, Encoding.UTF8); }
         catch (IOException e) { throw new ContentException(file, "$", $"can't be read: {e.Message}", e); }

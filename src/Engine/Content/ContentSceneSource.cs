@@ -5,7 +5,7 @@ using Engine.Scenes;
 namespace Engine.Content;
 
 /// <summary>
-/// Scenes from <c>scenes/&lt;Name&gt;.scene.json</c> under <see cref="Resources.Root"/>:
+/// Scenes from <c>scenes/&lt;Name&gt;.scene.json</c> under <see cref="Resources.Root"/> and the mounted folders:
 /// <c>{ "name", "settings": { ... }, "objects": [ ... ] }</c>. <see cref="Prepare"/> reads and checks
 /// the whole scene (types, fields, ids, references, methods of persistent calls, asset paths) and
 /// may run on a worker thread; a malformed file throws a <see cref="ContentException"/> and nothing is built.
@@ -19,10 +19,13 @@ public sealed class ContentSceneSource : ISceneSource
     {
         get
         {
-            var dir = Path.Combine(Resources.Root, Folder);
-            if (!Directory.Exists(dir)) return [];
-            return Directory.GetFiles(dir, "*" + Extension)
+            // The built-in scenes, then those of mounted bundles.
+            return Resources.ContentFolders()
+                .Select(folder => Path.Combine(folder, Folder))
+                .Where(Directory.Exists)
+                .SelectMany(dir => Directory.GetFiles(dir, "*" + Extension))
                 .Select(f => Path.GetFileName(f)[..^Extension.Length])
+                .Distinct(StringComparer.Ordinal)
                 .Order(StringComparer.Ordinal)
                 .ToArray();
         }

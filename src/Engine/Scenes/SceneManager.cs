@@ -65,6 +65,9 @@ public static class SceneManager
 
     public static int GetBuildIndex(string name) => Array.IndexOf(buildList, name);
 
+    /// <summary>Whether a scene of that name can be loaded: in the build list, or now offered by the source (a mounted bundle's).</summary>
+    public static bool HasScene(string name) => GetBuildIndex(name) >= 0 || source.SceneNames.Contains(name);
+
     public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.Name == name);
 
     public static bool SetActiveScene(Scene scene)

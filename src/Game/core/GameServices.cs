@@ -82,6 +82,8 @@ public static class GameServices
         UIMain.ResetForTests();
         UI.BackKey.ResetForTests();
         Utility.IconsLoader.ResetForTests();
+        ResourcesLoader.BundleLoadingManager.ResetForTests();
+        InAppUpdates.Main.ResetForTests();
         Utility.IconStudio.ResetForTests();
         Utility.UIPanelLoader.loadedResources.Clear();
         GameState.Options = null;
@@ -101,5 +103,7 @@ public static class GameServices
         CloudMessaging.cm_Main.ResetForTests();
         LocalNotifications.ln_Controller.ResetForTests();
         UI.VotePopUp.vt_Main.ResetForTests();
+        UI.Messages.NewsStorage.ResetShownForTests();
+        TutorialSystem.TutorialManager.ResetForTests();
     }
 }

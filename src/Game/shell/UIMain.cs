@@ -39,10 +39,17 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
     {
         MusicInGame.SelectPlayList("loby");
         OpenSection("customization/" + startSection);
-        // The start-up pop-ups (events, news, the rate prompt) join here as they are built; with
-        // none of them showing, a second start of the menu in a run raises its event.
-        if (isSecondOpen) onSecondOpen.Invoke();
-        isSecondOpen = true;
+        try
+        {
+            // One start-up pop-up at most: the first of them that shows.
+            var shown = NewsManager.TryShowLatest() || UI.VotePopUp.vt_Main.Launch();
+            if (!shown && isSecondOpen) onSecondOpen.Invoke();
+        }
+        finally
+        {
+            // A failing pop-up must not make every later start count as the first.
+            isSecondOpen = true;
+        }
     }
 
     // The back key closes the newest path through the game's one back-key rule (pop-ups first). The

@@ -25,6 +25,9 @@ public abstract class MapFixture : GameTest
         Input.UseBackend(Sim);
         // A launch pays its play energy, which is saved: the boot scene's clock stamps saves.
         new GameObject("clock").AddComponent<Helpers.ServerTimePinger>();
+        // A returning player: the menu's start-up news would sit over what these tests press.
+        Engine.Storage.Preferences.SetString(PrefsClearing.pc_Controller.VersionKey, Engine.Platform.Application.Version);
+        Engine.Storage.Preferences.SetString(UI.Messages.NewsStorage.ShownKey, string.Join(";", UI.Messages.NewsStorage.News.Select(n => n.id)));
     }
 
     protected SimulatedInput Sim { get; }
