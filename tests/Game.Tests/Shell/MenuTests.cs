@@ -81,6 +81,19 @@ public sealed class MenuTests : MapFixture
     }
 
     [Fact]
+    public void The_menus_maps_section_opens_the_maps_screen_and_the_back_key_closes_it()
+    {
+        UIMain.GoToSection("maps");
+        Host.RunFrames(2);
+        var screen = Finder.First<MapsSystem.MapsScreen>()!;
+        Assert.True(screen.IsOpen);
+        Assert.Equal(12, Finder.All<MapsSystem.MapsScreen.ScreenTile>().Count(t => t.GameObject.ActiveInHierarchy));
+        Back();
+        Assert.False(screen.IsOpen);
+        Assert.False(Prompt.Asking);
+    }
+
+    [Fact]
     public void The_back_key_at_the_menu_root_asks_before_quitting_and_quit_quits()
     {
         Back();
