@@ -85,6 +85,8 @@ public sealed class DesktopRun
         var prefs = Path.Combine(data, "prefs.json");
         if (env.ContainsKey(FreshProfile) || File.Exists(prefs)) return;
         static string Text(string v) => "{\"type\":\"string\",\"value\":\"" + v + "\"}";
+        // A test may name a data folder that the game is to make.
+        Directory.CreateDirectory(data);
         File.WriteAllText(prefs, "{"
             + "\"prev_version\":" + Text("returning") + ","
             + "\"ShownNewsInfo\":" + Text("news_twelve_maps;news_shop_cases") + ","
