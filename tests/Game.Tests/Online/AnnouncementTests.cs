@@ -1,11 +1,8 @@
 using Engine.Objects;
 using GlobalEventSystem;
 using MultiplierSystem;
-using Realtime;
 using Realtime.Client;
 using Realtime.Protocol;
-using Realtime.Server;
-using Realtime.Transport;
 using SmallMessages;
 
 namespace GameTests.Online;
@@ -18,8 +15,7 @@ public sealed class AnnouncementTests : GameTest
 {
     private const int ViewId = 7;
 
-    private readonly ManualClock clock = new();
-    private readonly RoomServer server;
+    private readonly InMemoryRoom room = new();
     private readonly Player finisher;
     private readonly Player other;
     private readonly List<string> lines = [];
@@ -54,11 +50,8 @@ public sealed class AnnouncementTests : GameTest
 
     public AnnouncementTests()
     {
-        var network = new InMemoryNetwork(clock);
-        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0 }, network.CreateServerTransport(), clock);
-        server.Start(0, background: false);
-        finisher = Join(network, "Runner", create: true);
-        other = Join(network, "<color=red>Sneaky</color> player with a very long name", create: false);
+        finisher = Join("Runner", create: true);
+        other = Join("<color=red>Sneaky</color> player with a very long name", create: false);
         MultiplierMainManager.Session = new Session(finisher.View);
         sm_Main.Post = lines.Add;
         sm_Main.Now = () => now;
@@ -68,18 +61,13 @@ public sealed class AnnouncementTests : GameTest
 
     public override void Dispose()
     {
-        server.Stop();
+        room.Dispose();
         base.Dispose();
     }
 
-    private Player Join(InMemoryNetwork network, string nick, bool create)
+    private Player Join(string nick, bool create)
     {
-        var client = new RealtimeClient(() => network.CreateClientTransport(), clock);
-        client.LocalPlayer.NickName = nick;
-        Assert.True(client.Connect("memory", "vorn", "1.0"));
-        Pump(() => client.IsConnectedAndReady, client);
-        Assert.True(create ? client.CreateRoom("room_1", new RoomOptions { MaxPlayers = 10 }) : client.JoinRoom("room_1"));
-        Pump(() => client.InRoom, client);
+        var client = room.Join(nick, create);
         var mono = new GameObject("gameplay " + nick).AddComponent<sm_Mono>();
         var taken = new Calls();
         var view = new NetworkView { ViewID = ViewId };
@@ -89,18 +77,7 @@ public sealed class AnnouncementTests : GameTest
         return new Player { Client = client, View = view, Mono = mono, Taken = taken };
     }
 
-    private void Pump(Func<bool>? until = null, params RealtimeClient[] extra)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            server.Update();
-            foreach (var c in extra) c.Service();
-            finisher?.Client.Service();
-            other?.Client.Service();
-            clock.Advance(0.01);
-            if (until is not null && until()) return;
-        }
-    }
+    private void Pump() => room.Pump();
 
     private void Finish(float seconds)
     {
