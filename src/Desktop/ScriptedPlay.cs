@@ -17,7 +17,8 @@ namespace Desktop;
 /// <item>VORN_START_SCENE: a scene loaded once the menu is up ("Menu" itself stays in the menu).</item>
 /// <item>VORN_INPUT_SCRIPT: input merged with the real devices: "30-240:W;60:Space" holds W from frame
 /// 30 to 240 and taps Space at 60; "10-11:Click@1166,670" holds the left mouse button at that window
-/// point (pixels, origin bottom left); "10-11:Touch@900,400" holds a finger there.</item>
+/// point (pixels, origin bottom left); "10-11:Touch@900,400" holds a finger there; "50:Type@abc" types
+/// the text at frame 50.</item>
 /// <item>VORN_PROBE_EVERY: every N frames a "[probe]" line with the main camera's position and the
 /// texts on screen (screen texts, then UI texts).</item>
 /// <item>VORN_SHOTS: screenshots at frames ("200:/tmp/a.png;Outpost@90:/tmp/b.png").</item>
@@ -32,6 +33,7 @@ internal sealed class ScriptedPlay : IInputBackend
     private readonly List<(string Scene, int From, int To, Vector2 At)> clicks = [];
     private readonly List<(string Scene, int From, int To, Vector2 At)> fingers = [];
     private readonly List<(string Scene, int At, string Path)> shots = [];
+    private readonly List<(string Scene, int At, string Text)> typed = [];
     private readonly Dictionary<string, int> loadedAt = [];
     private readonly int probeEvery;
     private IInputBackend? devices;
@@ -46,7 +48,9 @@ internal sealed class ScriptedPlay : IInputBackend
         {
             var (scene, range, what) = Entry(part);
             var (from, to) = range.Contains('-') ? Split(range, '-') : (range, range);
-            if (what.StartsWith("Click@", StringComparison.Ordinal) || what.StartsWith("Touch@", StringComparison.Ordinal))
+            if (what.StartsWith("Type@", StringComparison.Ordinal))
+                typed.Add((scene, Number(from), what["Type@".Length..]));
+            else if (what.StartsWith("Click@", StringComparison.Ordinal) || what.StartsWith("Touch@", StringComparison.Ordinal))
             {
                 var (x, y) = Split(what["Click@".Length..], ',');
                 (what[0] == 'C' ? clicks : fingers).Add((scene, Number(from), Number(to), new Vector2(Number(x), Number(y))));
@@ -105,6 +109,8 @@ internal sealed class ScriptedPlay : IInputBackend
             if (f >= from - 1 && f <= to + 1) into.MousePosition = at;
             if (f >= from && f <= to) into.MouseButtons[(int)MouseButton.Left] = true;
         }
+        foreach (var (scene, at, text) in typed)
+            if (Since(scene) == at) into.Text.Append(text);
         foreach (var (scene, from, to, at) in fingers)
         {
             var f = Since(scene);

@@ -133,7 +133,8 @@ public partial class OnlineTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(DesktopRun.DesktopDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
-            var data = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
+            // A test that prepares a profile brings its own data folder.
+            var data = env.TryGetValue("VORN_DATA_DIR", out var own) ? own : Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
             DesktopRun.SeedReturningPlayer(data, env);
             psi.Environment["VORN_DATA_DIR"] = data;
             psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";

@@ -39,7 +39,8 @@ public sealed class ShopTests(ITestOutputHelper output)
             var coins = 40 + (drop.Groups[1].Value.StartsWith("soft", StringComparison.Ordinal) ? int.Parse(drop.Groups[2].Value) : 0);
             Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), save["soft"]);
             Assert.False(save.TryGetValue("case_basic", out var cases) && cases != "0", "the case was not spent");
-            if (coins == 40) Assert.Equal("1", save[drop.Groups[1].Value]);
+            // The rifle is also a starting item, so a rifle drop makes two.
+            if (coins == 40) Assert.Equal(drop.Groups[1].Value == "item_rifle" ? "2" : "1", save[drop.Groups[1].Value]);
 
             var second = Run(data, "", "", 200);
             Assert.True(second.ExitCode == 0, second.Output);

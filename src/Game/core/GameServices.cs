@@ -91,6 +91,10 @@ public static class GameServices
         Customization.Notifications.cn_Main.ResetForTests();
         Customization.IsSelectedItem.ResetForTests();
         Customization.CustomizationInitializator.ResetForTests();
+        Customization.CustomItemStorage.ResetForTests();
+        Customization.CustomStorageLoader.ResetTurnForTests();
+        Customization.CustomizationManager.ResetInstanceForTests();
+        Customization.SelectedItemsController.ResetForTests();
         Customization.CustomizationUI.ResetForTests();
         Notification2d.Notification2dManager.ResetForTests();
         Marketplace.CurrencyMain.ResetForTests();

@@ -55,6 +55,7 @@ public sealed partial class RealtimeClient
                 Raise<ILobbyCallbacks>(c => c.OnLeftLobby());
                 break;
             case Op.RoomList: OnRoomList(ref r); break;
+            case Op.PasswordChecked: OnPasswordChecked(ref r); break;
             case Op.OperationFailed: OnOperationFailed(ref r); break;
             case Op.JoinedRoom: OnJoinedRoom(ref r); break;
             case Op.LeftRoom:

@@ -20,6 +20,7 @@ public enum Op : byte
     Destroy = 15,
     Ownership = 16,
     Serialize = 17,
+    CheckPassword = 40,
 
     Welcome = 64,
     Disconnecting = 65,
@@ -42,6 +43,7 @@ public enum Op : byte
     DestroyRelay = 82,
     OwnershipRelay = 83,
     SerializeRelay = 84,
+    PasswordChecked = 100,
 }
 
 public static class ProtocolInfo

@@ -108,6 +108,12 @@ public static class VectorArt
             new Layer(Union(Segment(V(38, 66), V(56, 84), 14), Segment(V(56, 84), V(92, 44), 14)), Cloud)));
         yield return ("UIElements/back_icon", Draw(S,
             new Layer(Union(Segment(V(72, 30), V(40, 64), 14), Segment(V(40, 64), V(72, 98), 14)), Cloud)));
+        // The race list: a racer (head and shoulders) and a watcher (an eye).
+        yield return ("UIElements/players_icon", Draw(S,
+            new Layer(Union(Circle(64, 40, 22), Box(64, 96, 40, 26, 18)), Cloud)));
+        yield return ("UIElements/spectator_icon", Draw(S,
+            new Layer(Ring(64, 64, 40, 10), Cloud),
+            new Layer(Circle(64, 64, 16), Cloud)));
         // Market items and currencies
         yield return ("MarketplaceIcons/MarketplaceAtlas/soft", Draw(S,
             new Layer(Circle(64, 68, 50), GoldDark),

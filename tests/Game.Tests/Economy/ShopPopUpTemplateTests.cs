@@ -56,12 +56,17 @@ public class ShopPopUpTemplateTests : GameTest
     }
 
     [Fact]
-    public void Several_products_get_the_multi_pop_up_with_a_tile_and_a_button_each()
+    public void Several_products_get_the_multi_pop_up_with_a_turnable_figure_and_a_button_each()
     {
-        var products = MarketplaceItems.Items.Where(p => p.BaseItem is not null).Take(2).ToList();
-        var popUp = Assert.IsType<MarketMultiPopUp>(ZelkMarketplaceUI.GenerateMultiMarketDisplay(products, 0, null));
+        var products = MarketplaceItems.Items.Where(p => p.BaseItem is { typeInfo: SectionItemType.kit }).Take(2).ToList();
+        Assert.Equal(2, products.Count);
+        var popUp = Assert.IsType<CustomizationInspectorMulti>(ZelkMarketplaceUI.GenerateMultiMarketDisplay(products, 0, null));
         Assert.Equal(ZelkMarketplaceUI.PopUpMulti, MessageManager.lastPopUpRequested);
-        Assert.Equal(products.Select(p => p.itemId), popUp.content!.Children.Select(c => c.GameObject.GetComponent<ZelkCaseBlock>()!.SectionItemInfo!.id));
+        Assert.Equal(products.Select(p => p.itemId), popUp.Items.Select(i => i.id));
+        Host.RunFrames(1);
+        Assert.Equal([true, true, false, false], popUp.itemRotaters.Select(r => r.GameObject.ActiveSelf));
+        Assert.Equal([-0.75f, 0.75f], popUp.itemRotaters.Take(2).Select(r => r.Transform.LocalPosition.X));
+        Assert.NotNull(popUp.stage!.Texture);
         Assert.Equal(2, popUp.buttonsParent!.Children.Count(c => c.GameObject.ActiveSelf));
     }
 }

@@ -26,6 +26,9 @@ public class MapInfo : SectionItemBase
 
     /// <summary>The par time in seconds shown beside the best time; 0 when the map has none.</summary>
     public float parTime;
+
+    /// <summary>The fastest finish a race on this map can take, in seconds; a faster one is refused. 0: the race's own floor.</summary>
+    public float raceFloor;
 }
 
 public class SectioColorInfo

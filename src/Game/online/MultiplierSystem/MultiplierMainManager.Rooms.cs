@@ -72,8 +72,8 @@ public static partial class MultiplierMainManager
         Debugger.Log("<MultiplierMainManager> [TryToFindRoom] Try To Find Room With Map: " + map);
         if (currentMode == RoomType.race)
         {
-            if (RaceRoomsManager.targetRoomInfo is { } target) mm_Main.GetRoom(map, MatchMakingResponse, target.id, RoomType.race);
-            else MatchMakingResponse(new mm_RoomClass { Room = null, Map = map });
+            // A chosen room is joined whatever the player's rank; matchmaking would make a new one.
+            RaceRoomsManager.FindRoom(map);
             return;
         }
         mm_Main.GetRoom(map, MatchMakingResponse, "", RoomType.standardMP);
@@ -346,6 +346,7 @@ public static partial class MultiplierMainManager
         ResetLobby();
         ResetMaster();
         RaceRoomsManager.ResetForTests();
+        RaceGameManager.ResetForTests();
         PeerCheck.ResetForTests();
         MatchMaking.mm_Main.ResetForTests();
         RoomUpdatesController.ResetForTests();

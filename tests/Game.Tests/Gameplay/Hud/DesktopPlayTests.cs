@@ -32,6 +32,14 @@ public sealed class DesktopPlayTests : MapFixture
         return new Vector2(c[0].X + c[2].X, c[0].Y + c[2].Y) / 2f;
     }
 
+    // The pause panel's own "Body": a hand item's model in view may carry a part of that name too.
+    private Vector2 PanelBodyCentre()
+    {
+        var body = Pause.panel!.GetComponentsInChildren<RectTransform>(true).First(t => t.GameObject.Name == "Body");
+        var c = body.GetWorldCorners();
+        return new Vector2(c[0].X + c[2].X, c[0].Y + c[2].Y) / 2f;
+    }
+
     private static Rect Bounds(GameObject go)
     {
         var c = go.RectTransform!.GetWorldCorners();
@@ -130,7 +138,7 @@ public sealed class DesktopPlayTests : MapFixture
         Launch();
         Sim.Tap(Key.Escape);
         Host.RunFrames(2);
-        Click(where == "on the panel's body" ? Centre("Body") + new Vector2(0, 180) : new Vector2(100, 100));
+        Click(where == "on the panel's body" ? PanelBodyCentre() + new Vector2(0, 180) : new Vector2(100, 100));
         Assert.False(Input.CursorLocked);
         Assert.True(Pause.IsOpen);
         // The buttons still answer.
