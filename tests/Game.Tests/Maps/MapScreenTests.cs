@@ -286,28 +286,15 @@ public sealed class MapScreenTests : EconomyTest
         Assert.Equal(icon is null ? [] : ["with name: " + icon], asked.Select(l => l[l.IndexOf("with name: ", StringComparison.Ordinal)..]));
     }
 
-    private sealed class RaceRooms(bool accept) : IRaceLaunch
-    {
-        public readonly List<string> Launched = [];
-
-        public bool CanLaunch(string mapId, MapBlock.Type mode) => accept;
-
-        public void TryLaunch(string mapId, Action load) => Launched.Add(mapId);
-    }
-
-    [Theory]
-    // race side present, its check passes, energy spent, launched
-    [InlineData(false, false, 0, false)]
-    [InlineData(true, false, 0, false)]
-    [InlineData(true, true, 1, true)]
-    public void A_race_launch_refused_by_its_checks_costs_no_energy(bool present, bool accept, int spent, bool launched)
+    [Fact]
+    public void A_race_launch_refused_by_its_checks_costs_no_energy()
     {
         CurrencyMain.UpdateCurrency(CostType.energy, CurrencyUpdateType.Replace, 5, Utility.SavePriority.NotImportant);
-        var rooms = new RaceRooms(accept);
-        MapsManager.RaceLaunch = present ? rooms : null;
+        MultiplierSystem.RaceRoomsManager.targetRoomInfo = null;
+        MultiplierSystem.RaceRoomsManager.enteredRoomName = "";
         MapsManager.LauncGame(MapsList.GetMap("b1")!, MapBlock.Type.raceMapSelect);
-        Assert.Equal(spent, 5 - CurrencyMain.GetCurrency(CostType.energy));
-        Assert.Equal(launched ? ["b1"] : [], rooms.Launched);
+        Assert.Equal(5, CurrencyMain.GetCurrency(CostType.energy));
+        Assert.Contains(AllLogged(), l => l.Contains(MultiplierSystem.RaceRoomsManager.EmptyName, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -8,25 +8,16 @@ namespace MapsSystem;
 /// <summary>Catalogue launches and the world record. Main thread.</summary>
 public static partial class MapsManager
 {
-    /// <summary>What starts race rooms; the race side sets it. Without it a race launch is refused.</summary>
-    public static IRaceLaunch? RaceLaunch { get; set; }
-
     /// <summary>
-    /// Pays the play energy, then loads <paramref name="info"/> offline, online or in a race room; a
-    /// short balance launches nothing. A race launch is checked (room name, password) before the
-    /// energy is paid, so a refused one costs nothing.
+    /// Pays the play energy, then loads <paramref name="info"/> offline or online; a short balance
+    /// launches nothing. A race launch goes to the race rooms, which check the room name or password
+    /// before the energy is paid, so a refused one costs nothing.
     /// </summary>
     public static void LauncGame(MapInfo info, MapBlock.Type mode)
     {
-        var race = mode is MapBlock.Type.raceMapSelect or MapBlock.Type.raceMapJoin;
-        if (race && RaceLaunch is null)
+        if (mode is MapBlock.Type.raceMapSelect or MapBlock.Type.raceMapJoin)
         {
-            Debugger.Error("<MapsManager> [LauncGame] Race rooms are not available; " + info.id + " not launched");
-            return;
-        }
-        if (race && !RaceLaunch!.CanLaunch(info.id, mode))
-        {
-            Debugger.Log("<MapsManager> [LauncGame] Race launch of " + info.id + " refused before paying");
+            RaceRoomsManager.LaunchRace(info.id);
             return;
         }
         Marketplace.CurrencyDisposer.SDisposeCurrencyEvent("PlayEnergy", paid =>
@@ -37,19 +28,12 @@ public static partial class MapsManager
             {
                 case MapBlock.Type.singleplayer:
                     MultiplierMainManager.currentMode = RoomType.ofline;
-                    StartLoadingMap(info.id);
                     break;
                 case MapBlock.Type.multiplayer:
                     MultiplierMainManager.currentMode = RoomType.standardMP;
-                    StartLoadingMap(info.id);
-                    break;
-                case MapBlock.Type.raceMapSelect or MapBlock.Type.raceMapJoin:
-                    RaceLaunch!.TryLaunch(info.id, () => StartLoadingMap(info.id));
-                    break;
-                default:
-                    StartLoadingMap(info.id);
                     break;
             }
+            StartLoadingMap(info.id);
         });
     }
 

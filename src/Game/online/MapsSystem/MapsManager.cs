@@ -48,6 +48,5 @@ public static partial class MapsManager
     {
         MapToLoadName = "";
         LastMapName = "";
-        RaceLaunch = null;
     }
 }

@@ -24,9 +24,6 @@ public class MapsMonoController : Behaviour
     /// <summary>The launch mode (<see cref="MapBlock.Type"/>) of random launches.</summary>
     public int CurrentType = (int)MapBlock.Type.multiplayer;
 
-    /// <summary>Opens the race rooms from the maps screen; the race side sets it, and without it the screen offers none.</summary>
-    public static Action? OpenRaceRooms { get; set; }
-
     public static MapsMonoController? Instance => _instance.Exists() ? _instance : _instance = Finder.First<MapsMonoController>();
 
     /// <summary>
@@ -97,6 +94,5 @@ public class MapsMonoController : Behaviour
         _instance = null;
         playOnline = null;
         PlayModeChanged = null;
-        OpenRaceRooms = null;
     }
 }

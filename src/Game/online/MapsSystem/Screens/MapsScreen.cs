@@ -33,6 +33,9 @@ public class MapsScreen : Behaviour, IBackKeyHandler
 
     public MapsSectionsFilter? List => list;
 
+    /// <summary>The menu's race rooms window, opened over this screen; a menu without one offers no race button.</summary>
+    private static RaceScreen? RaceRooms => Engine.Scenes.Finder.First<RaceScreen>();
+
     public BackKeyLayer BackLayer => BackKeyLayer.Screen;
 
     public bool WantsBack => IsOpen;
@@ -57,7 +60,7 @@ public class MapsScreen : Behaviour, IBackKeyHandler
         if (!root.Exists()) Build();
         root!.SetActive(true);
         BackKey.Register(this);
-        raceButton?.SetActive(MapsMonoController.OpenRaceRooms is not null);
+        raceButton?.SetActive(RaceRooms is not null);
         ShowMode(MapsMonoController.PlayOnline);
         // The choice stands for the run; online it needs the lobby, which a map left behind may have closed.
         if (MapsMonoController.PlayOnline && !MultiplierMainManager.Client.InLobby) MapsMonoController.Instance?.TryConnectToLoby(true);
@@ -116,7 +119,7 @@ public class MapsScreen : Behaviour, IBackKeyHandler
         UiStyle.Button(TopRight(window, "Close", 0, 130), "Close", false, Close);
         offlineButton = UiStyle.Button(TopRight(window, "Offline", 146, 120), "Offline", false, () => MapsMonoController.Instance?.TryConnectToLoby(false));
         onlineButton = UiStyle.Button(TopRight(window, "Online", 274, 120), "Online", false, () => MapsMonoController.Instance?.TryConnectToLoby(true));
-        raceButton = UiStyle.Button(TopRight(window, "Race rooms", 418, 160), "Race rooms", false, () => MapsMonoController.OpenRaceRooms?.Invoke()).GameObject;
+        raceButton = UiStyle.Button(TopRight(window, "Race rooms", 418, 160), "Race rooms", false, () => RaceRooms?.Open()).GameObject;
 
         var tabs = UiStyle.Rect(window, "Tabs", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -88), new Vector2(-2 * UiStyle.Padding, 64), new Vector2(0.5f, 1));
         var row = tabs.GameObject.AddComponent<HorizontalLayoutGroup>();
