@@ -35,7 +35,7 @@ public partial class OnlineTests
             ["VORN_START_SCENE"] = "Menu",
             ["VORN_QUIT_AFTER_FRAMES"] = "2100",
             ["VORN_PROBE_EVERY"] = "10",
-            ["VORN_INPUT_SCRIPT"] = "100-101:Click@550,672;160-161:Click@955,363;170:Type@Friday;190-191:Click@955,268;200:Type@s3cret;230-231:Click@955,104;Main@1-3000:W",
+            ["VORN_INPUT_SCRIPT"] = "100-101:Click@1167,542;160-161:Click@955,363;170:Type@Friday;190-191:Click@955,268;200:Type@s3cret;230-231:Click@955,104;Main@1-3000:W",
             ["VORN_SHOTS"] = $"225:{Shot("host-create")}",
         });
         var port = host.WaitFor(RoomsPort(), TimeSpan.FromSeconds(60)).Groups[1].Value;
@@ -48,7 +48,7 @@ public partial class OnlineTests
             ["VORN_START_SCENE"] = "Menu",
             ["VORN_QUIT_AFTER_FRAMES"] = "1800",
             ["VORN_PROBE_EVERY"] = "10",
-            ["VORN_INPUT_SCRIPT"] = "100-101:Click@550,672;300-301:Click@337,561;340-341:Click@403,483;380-381:Click@955,417;390:Type@s3cret;420-421:Click@955,171",
+            ["VORN_INPUT_SCRIPT"] = "100-101:Click@1167,542;300-301:Click@337,561;340-341:Click@403,483;380-381:Click@955,417;390:Type@s3cret;420-421:Click@955,171",
             ["VORN_SHOTS"] = $"410:{Shot("guest-join")};Main@200:{Shot("guest-race")}",
         }, "--rooms", "127.0.0.1:" + port, "--backend", backend);
 

@@ -14,6 +14,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<AudioClip, (Sound Sound, int Version)> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> voices = [];
+    private readonly List<RaylibAudioStream> streams = [];
     private bool disposed;
 
     private RaylibAudioDevice() { }
@@ -38,10 +39,18 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
-    /// <summary>Drops the sounds of clips that were destroyed and no voice plays any more.</summary>
+    public Engine.Audio.AudioStream CreateStream(int sampleRate)
+    {
+        var stream = new RaylibAudioStream(sampleRate);
+        streams.Add(stream);
+        return stream;
+    }
+
+    /// <summary>Feeds the streams, and drops the sounds of clips that were destroyed and no voice plays any more.</summary>
     public void Update()
     {
         if (disposed) return;
+        streams.RemoveAll(static s => !s.Feed());
         foreach (var clip in sounds.Keys.Where(c => c.IsDestroyed).ToArray())
         {
             Rl.UnloadSound(sounds[clip].Sound);
@@ -53,6 +62,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         if (disposed) return;
         foreach (var v in voices.ToArray()) v.Dispose();
+        foreach (var s in streams) s.Unload();
+        streams.Clear();
         foreach (var (sound, _) in sounds.Values) Rl.UnloadSound(sound);
         sounds.Clear();
         Rl.CloseAudioDevice();

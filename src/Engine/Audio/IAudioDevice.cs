@@ -15,6 +15,9 @@ public interface IAudioDevice : IDisposable
     /// <summary>A voice for one playing of <paramref name="clip"/>; it makes no sound until played.</summary>
     IAudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>A stream of samples made as it plays. Without a sound card it only drains at the rate it would play.</summary>
+    AudioStream CreateStream(int sampleRate) => new AudioStream(sampleRate);
+
     /// <summary>Once per frame, after the sources have updated their voices.</summary>
     void Update();
 }

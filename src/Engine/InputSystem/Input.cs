@@ -24,6 +24,8 @@ public static partial class Input
     private static IInputBackend? backend;
     private static IDisposable? hook;
     private static bool anyKeyDown;
+    private static readonly bool[] swallowed = new bool[(int)Key.Count];
+    private static bool[] textKeys = new bool[(int)Key.Count], textKeysBefore = new bool[(int)Key.Count];
 
     static Input() => ResetAxes();
 
@@ -57,8 +59,16 @@ public static partial class Input
     /// </summary>
     public static bool CursorLocked { get; set; }
 
+    /// <summary>A text box has the keyboard (the UI sets it): keys other than Escape read as released.</summary>
+    public static bool TextEntryActive { get; set; }
+
     public static bool GetKey(Key key) => IsIn(current.Keys, (int)key);
     public static bool GetKeyDown(Key key) => IsIn(current.Keys, (int)key) && !IsIn(previous.Keys, (int)key);
+    /// <summary>Keys as the text boxes read them: also while <see cref="TextEntryActive"/> holds them from the game.</summary>
+    public static bool GetTextKey(Key key) => textKeys[(int)key];
+
+    public static bool GetTextKeyDown(Key key) => textKeys[(int)key] && !textKeysBefore[(int)key];
+
     public static bool GetKeyUp(Key key) => !IsIn(current.Keys, (int)key) && IsIn(previous.Keys, (int)key);
 
     public static bool GetMouseButton(MouseButton b) => IsIn(current.MouseButtons, (int)b);
@@ -120,6 +130,10 @@ public static partial class Input
         smoothed.Clear();
         InputString = "";
         anyKeyDown = false;
+        Array.Clear(swallowed);
+        Array.Clear(textKeys);
+        Array.Clear(textKeysBefore);
+        TextEntryActive = false;
         TouchFromScreen = false;
     }
 
@@ -130,6 +144,17 @@ public static partial class Input
         current.Clear();
         backend?.Poll(current);
         InputString = current.Text.ToString();
+        // Letters typed into a text box are not also moves and shortcuts; Escape still ends the typing.
+        // A key held when the box lets go (the Enter that sent the line) counts from its next press.
+        (textKeysBefore, textKeys) = (textKeys, textKeysBefore);
+        current.Keys.CopyTo(textKeys, 0);
+        for (var i = 0; i < current.Keys.Length; i++)
+        {
+            if (TextEntryActive && i != (int)Key.Escape) swallowed[i] |= current.Keys[i];
+            if (!swallowed[i]) continue;
+            if (current.Keys[i]) current.Keys[i] = false;
+            else swallowed[i] = false;
+        }
         anyKeyDown = AnyWentDown(current.Keys, previous.Keys)
             || AnyWentDown(current.MouseButtons, previous.MouseButtons)
             || AnyWentDown(current.GamepadButtons, previous.GamepadButtons);

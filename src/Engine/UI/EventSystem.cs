@@ -104,6 +104,7 @@ public static class EventSystem
         buffer.Clear();
         InputSource?.ReadPointers(buffer);
         Keys = InputSource?.ReadKeys() ?? UiKeys.None;
+        InputSystem.Input.TextEntryActive = Enabled && Selected?.GetComponent<InputField>() is { IsFocused: true, IsActiveAndEnabled: true };
         if (!Enabled)
         {
             foreach (var p in pointers.Values.ToArray()) Release(p, cancel: true);

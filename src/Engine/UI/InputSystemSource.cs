@@ -24,19 +24,19 @@ public sealed class InputSystemSource : IUiInputSource
 
     public UiKeys ReadKeys()
     {
-        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        var ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        var shift = Input.GetTextKey(Key.LeftShift) || Input.GetTextKey(Key.RightShift);
+        var ctrl = Input.GetTextKey(Key.LeftControl) || Input.GetTextKey(Key.RightControl);
         return new UiKeys(
             Typed: new string(Input.InputString.Where(c => !char.IsControl(c)).ToArray()),
-            Backspace: Input.GetKeyDown(Key.Backspace),
-            Delete: Input.GetKeyDown(Key.Delete),
-            Left: Input.GetKeyDown(Key.LeftArrow),
-            Right: Input.GetKeyDown(Key.RightArrow),
-            Home: Input.GetKeyDown(Key.Home),
-            End: Input.GetKeyDown(Key.End),
-            Submit: Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter),
+            Backspace: Input.GetTextKeyDown(Key.Backspace),
+            Delete: Input.GetTextKeyDown(Key.Delete),
+            Left: Input.GetTextKeyDown(Key.LeftArrow),
+            Right: Input.GetTextKeyDown(Key.RightArrow),
+            Home: Input.GetTextKeyDown(Key.Home),
+            End: Input.GetTextKeyDown(Key.End),
+            Submit: Input.GetTextKeyDown(Key.Enter) || Input.GetTextKeyDown(Key.KeypadEnter),
             Shift: shift,
-            SelectAll: ctrl && Input.GetKeyDown(Key.A));
+            SelectAll: ctrl && Input.GetTextKeyDown(Key.A));
     }
 
 }

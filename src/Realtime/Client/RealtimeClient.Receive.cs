@@ -86,6 +86,7 @@ public sealed partial class RealtimeClient
             case Op.DestroyRelay: OnDestroy(ref r); break;
             case Op.OwnershipRelay: OnOwnership(ref r); break;
             case Op.SerializeRelay: OnSerialize(ref r, buffer); break;
+            case Op.VoiceRelay: OnVoice(ref r); break;
             default: throw new ProtocolException($"unknown message type {(byte)op}");
         }
     }

@@ -22,6 +22,9 @@ public enum Op : byte
     Serialize = 17,
     CheckPassword = 40,
 
+    /// <summary>One encoded 20 ms voice frame of the sender's microphone.</summary>
+    Voice = 45,
+
     Welcome = 64,
     Disconnecting = 65,
     Pong = 66,
@@ -44,12 +47,14 @@ public enum Op : byte
     OwnershipRelay = 83,
     SerializeRelay = 84,
     PasswordChecked = 100,
+
+    VoiceRelay = 110,
 }
 
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; the server refuses other versions.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>Instantiated view ids are owner * this + k, k from 1 to 999; scene views stay below it.</summary>
     public const int ViewIdBlock = 1000;

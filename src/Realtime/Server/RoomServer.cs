@@ -385,6 +385,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             case Op.Destroy: OnDestroy(peer, ref r); break;
             case Op.Ownership: OnOwnership(peer, ref r); break;
             case Op.Serialize: OnSerialize(peer, ref r); break;
+            case Op.Voice: OnVoice(peer, ref r); break;
             case Op.CheckPassword: OnCheckPassword(peer, ref r); break;
             default: throw new ProtocolException($"unknown message type {(byte)op}");
         }

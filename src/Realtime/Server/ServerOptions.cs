@@ -71,6 +71,15 @@ public sealed class ServerOptions
     /// <summary>When set, only these method names may be called remotely.</summary>
     public IReadOnlySet<string>? AllowedRpcMethods { get; set; }
 
+    /// <summary>Voice frames one peer may send a second (a frame is 20 ms, so 50 is one stream), with a burst
+    /// for frames that queued up; beyond it frames are dropped.</summary>
+    public double VoiceFramesPerSecond { get; set; } = 60;
+
+    public double VoiceFrameBurst { get; set; } = 25;
+
+    /// <summary>Largest encoded voice frame, in bytes.</summary>
+    public int MaxVoiceFrameBytes { get; set; } = 400;
+
     /// <summary>Sink for the server's log lines; standard error by default.</summary>
     public Action<LogLevel, string> Log { get; set; } = RealtimeLog.StandardError;
 }

@@ -26,6 +26,10 @@ internal sealed class ServerPeer
     public double LastRefill { get; set; }
     public int Malformed { get; set; }
 
+    public double VoiceTokens { get; set; } = double.NaN;
+    public double VoiceRefill { get; set; }
+    public bool VoiceLimitLogged { get; set; }
+
     /// <summary>Who counts as the creator of a room: the user id, or the connection when it gave none.</summary>
     public string ClientKey => UserId.Length > 0 ? "u:" + UserId : "p:" + Id;
 

@@ -193,4 +193,29 @@ public sealed class InputTests : EngineFixture
     [Fact]
     public void Unknown_axis_name_is_refused() =>
         Assert.Throws<ArgumentException>(() => Input.GetAxis("Sideways"));
+
+    [Fact]
+    public void While_a_text_box_has_the_keyboard_only_escape_reaches_the_game_and_the_box_still_reads_every_key()
+    {
+        Input.TextEntryActive = true;
+        sim.Press(Key.W);
+        sim.Press(Key.Escape);
+        sim.Press(Key.Enter);
+        Frames();
+        Assert.False(Input.GetKey(Key.W));
+        Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
+        Assert.True(Input.GetKeyDown(Key.Escape));
+        Assert.True(Input.GetTextKeyDown(Key.Enter));
+
+        // The Enter that ended the typing is not a fresh press for the game; its next one is.
+        Input.TextEntryActive = false;
+        Frames();
+        Assert.False(Input.GetKey(Key.Enter));
+        Assert.False(Input.GetKey(Key.W));
+        sim.Release(Key.Enter);
+        Frames();
+        sim.Press(Key.Enter);
+        Frames();
+        Assert.True(Input.GetKeyDown(Key.Enter));
+    }
 }

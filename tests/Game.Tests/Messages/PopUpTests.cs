@@ -31,7 +31,7 @@ public sealed class PopUpTests : GameTest
         base.Dispose();
     }
 
-    private static GameObject Child(GameObject parent, string name)
+    internal static GameObject Child(GameObject parent, string name)
     {
         var go = new GameObject(name, true, rect: true);
         go.Transform.SetParent(parent.Transform, false);
@@ -50,7 +50,7 @@ public sealed class PopUpTests : GameTest
     }
 
     // Root inactive, like a loaded template: nothing in it wakes until it is copied.
-    private static GameObject Template(int views)
+    internal static GameObject Template(int views)
     {
         var root = new GameObject("ErrorPopUp", false, rect: true);
         var p = root.AddComponent<InfoPopUP>();

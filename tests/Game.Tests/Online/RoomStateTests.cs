@@ -171,7 +171,7 @@ public sealed class RoomStateTests : OnlineTest
         { "a scene object's groups", "RoomPackagesUpdated", [Write(new PackageGroup { packages = [new InfoPackage { id = "SyncManager_2", value = "{}" }] })], false },
         { "unreadable JSON", "RoomPackagesUpdated", ["{not json"], false },
         { "its own synchronised groups", "RoomPackagesUpdated", [Write(new PackageGroup { packages = [new InfoPackage { id = "SyncManager_3001", value = "{}" }] })], true },
-        { "a chat list", "RoomPackagesUpdated", [Write(new PackageGroup { packages = [new InfoPackage { id = "MessagesStorage", value = "[]" }] })], true },
+        { "a chat list", "RoomPackagesUpdated", [Write(new PackageGroup { packages = [new InfoPackage { id = "MessagesStorage", value = "{\"messages\":[{\"messageType\":1,\"messageId\":7,\"sender\":null,\"content\":\"hi\"}]}" }] })], true },
     };
 
     [Theory]

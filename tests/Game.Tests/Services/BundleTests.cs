@@ -282,6 +282,7 @@ public sealed class BundleTests : GameTest, IAsyncLifetime
         Assert.Contains("Stopped", AllLogged());
         Assert.DoesNotContain("GetBundleRetry:Pack:Thing", AllLogged());
         var cache = Path.Combine(BundleCache.Folder, "Pack");
-        Assert.True(!Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0);
+        Assert.True(!Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0,
+            "left in the cache: " + (Directory.Exists(cache) ? string.Join(", ", Directory.GetFileSystemEntries(cache, "*", SearchOption.AllDirectories)) : ""));
     }
 }

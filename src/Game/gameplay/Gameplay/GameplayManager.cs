@@ -59,7 +59,7 @@ public class GameplayManager : Behaviour, IMultiplierListener
 
     public void MSPlayerConnectionChanged(UserInfo user, bool connected)
     {
-        if (connected) ChatingManager.SendMessage(MessageType.eventMessage, user.name + " joined!", null);
+        if (connected) ChatingManager.SendMessage(MessageType.eventMessage, Engine.UI.RichText.Escape(user.name) + " joined!", null);
     }
 
     protected override void Start()

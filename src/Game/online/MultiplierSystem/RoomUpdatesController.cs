@@ -177,10 +177,11 @@ public class RoomUpdatesController : Behaviour, IMultiplierListener
         Tell(false);
     }
 
-    // A networked object's groups may come only from the client that controls its view; the local
-    // client's own packages and the others (the chat) from anyone in the room.
+    // A networked object's groups may come only from the client that controls its view, chat lines
+    // only as the chat's checks allow; other packages from anyone in the room.
     private static bool MayPublish(InfoPackage p, MessageInfo info)
     {
+        if (p.id == ChatSystem.ChatingManager.PackageId) return ChatSystem.ChatingManager.CheckPeerPackage(p, info);
         if (p.id is not { } id || !id.StartsWith(SyncPackagePrefix, StringComparison.Ordinal)) return true;
         if (!int.TryParse(id.AsSpan(SyncPackagePrefix.Length), out var viewId) || viewId <= 0)
             return PeerCheck.Refuse(info.SenderActor, "RoomPackagesUpdated", "names no view in " + id);

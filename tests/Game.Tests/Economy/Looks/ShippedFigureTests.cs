@@ -35,7 +35,8 @@ public sealed class ShippedFigureTests : GameTest
         var look = """{"syncContainers":[{"groupId":"skin","info":"skin_nova"},{"groupId":"hairstyle","info":"hair_antenna"},{"groupId":"handsitem","info":"Characters/VornCharacter"},{"groupId":"other","info":"hands_teal_temp"}]}""";
         var package = Write(new SyncManager.SyncData { groups = [new SyncManager.SyncGroup { Data = look }] });
         Assert.True(root.GetComponent<SyncManager>()!.RoomInfoUpdated(new Info { packages = [new InfoPackage { id = "SyncManager_1001", value = package }] }, true));
-        Assert.True(Host.RunUntil(() => Material(root, "Torso") == "skin_nova_0_0" && Material(root, "Left hand") == "hands_teal_0_0" && Child(root, "Head top") is not null, 300));
+        Assert.True(Host.RunUntil(() => Material(root, "Torso") == "skin_nova_0_0" && Material(root, "Left hand") == "hands_teal_0_0" && Material(root, "Right hand") == "hands_teal_0_0"
+            && Material(root, "Right arm") == "skin_nova_3_0" && Child(root, "Head top") is not null, 300));
 
         Assert.Equal(["skin_nova_0_0", "skin_nova_1_0", "skin_nova_2_0", "skin_nova_3_0"], new[] { "Torso", "Head", "Left arm", "Right arm" }.Select(n => Material(root, n)));
         Assert.Equal("hands_teal_0_0", Material(root, "Right hand"));

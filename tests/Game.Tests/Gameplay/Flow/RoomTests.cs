@@ -177,10 +177,19 @@ public sealed class RoomTests : GameTest
     public void A_player_who_joins_is_announced_in_the_chat_and_one_who_leaves_is_not()
     {
         var gm = Gameplay();
+        MultiplierMainManager.currentMode = RoomType.ofline;
+        var room = new GameObject("room", active: false);
+        room.AddComponent<RoomUpdatesController>();
+        room.AddComponent<ChatingManager>();
+        room.SetActive(true);
+        Host.RunFrames(2);
+        Assert.True(MultiplierMainManager.IsInRoom);
         gm.MSPlayerConnectionChanged(new UserInfo(2, "Ann"), true);
         gm.MSPlayerConnectionChanged(new UserInfo(2, "Ann"), false);
-        var m = Assert.Single(ChatingManager.Messages);
-        Assert.Equal((MessageType.eventMessage, "Ann joined!", (UserInfo?)null), (m.type, m.message, m.sender));
+        var m = Assert.Single(ChatingManager.Data.messages);
+        // The name is the player's own text: shown as it is, never as markup.
+        Assert.Equal((MessageType.eventMessage, Engine.UI.RichText.Escape("Ann") + " joined!", (UserInfo?)null), (m.messageType, m.content, m.sender));
+        Assert.Equal("Ann joined!", Engine.UI.RichText.Strip(m.content));
     }
 
     [Fact]

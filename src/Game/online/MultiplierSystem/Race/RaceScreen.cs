@@ -166,7 +166,7 @@ public class RaceScreen : Behaviour, IBackKeyHandler
         var canvas = raceButton = new GameObject("Race button", true, rect: true);
         canvas.AddComponent<Canvas>().SortingOrder = 40;
         UiStyle.Scale(canvas.AddComponent<CanvasScaler>());
-        var rt = UiStyle.Rect(canvas.Transform, "Race", new Vector2(0, 1), new Vector2(0, 1), new Vector2(480, -24), new Vector2(140, 52), new Vector2(0, 1));
+        var rt = UiStyle.Rect(canvas.Transform, "Race", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -152), new Vector2(178, 52), new Vector2(1, 1));
         var b = UiStyle.Button(rt, "Race", false, Open);
         ((Image)b.TargetGraphic!).Color = UiStyle.Ink;
     }
