@@ -126,6 +126,7 @@ public sealed class AnnouncementTests : GameTest
         { "UserFinishedMap", "fast" },   // not a time
         { "UserFinishedMap", "-3" },
         { "UserFinishedMap", "NaN" },
+        { "UserFinishedMap", "3e38" },       // no run takes that long, and its digits would fill the line
         { "UserFinishedMap", new string('9', 200) },
     };
 

@@ -13,6 +13,9 @@ public static class sm_Main
     /// <summary>Longest player name shown in a finish line; a longer one is cut.</summary>
     public const int MaxNameLength = 24;
 
+    /// <summary>Longest run time a finish line shows; a longer one is not a run.</summary>
+    public const float MaxRunSeconds = 86400f;
+
     /// <summary>Seconds a sender's next finish line waits for; a peer can't fill the chat with them.</summary>
     public const float MinInterval = 2f;
 
@@ -55,7 +58,7 @@ public static class sm_Main
             Debugger.Warning("<sm_Main> [UserFinishedMap] An announcement without a sender and a time was dropped");
             return;
         }
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds) || seconds <= 0f)
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds) || seconds <= 0f || seconds > MaxRunSeconds)
         {
             Debugger.Warning("<sm_Main> [UserFinishedMap] Player " + sender.id + " sent a finish time that is not a run time; dropped");
             return;
