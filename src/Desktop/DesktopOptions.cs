@@ -11,7 +11,7 @@ internal sealed class DesktopOptions
 
     /// <summary>The help text; <paramref name="mapIds"/> are the ids --map takes.</summary>
     public static string Usage(IEnumerable<string> mapIds) => $"""
-        Usage: Vorn [--offline] [--backend URL] [--rooms HOST:PORT] [--lan] [--backend-port N] [--rooms-port N] [--map ID]
+        Usage: Vorn [--offline] [--backend URL] [--rooms HOST:PORT] [--lan] [--backend-port N] [--rooms-port N] [--map ID] [--ad-fill R] [--ad-load-ms N]
           --offline       play without any server
           --map           open this map once the menu is up, for testing; one of {string.Join(", ", mapIds)} (any letter case)
           --backend       use this backend instead of the integrated one (e.g. http://192.168.1.5:{DefaultBackendPort})
@@ -19,6 +19,8 @@ internal sealed class DesktopOptions
           --lan           let the integrated servers accept other machines of the network (TCP {DefaultBackendPort}, UDP {DefaultRoomsPort})
           --backend-port  TCP port of the integrated backend (default: {DefaultBackendPort} with --lan, else any free one)
           --rooms-port    UDP port of the integrated room server (default: {DefaultRoomsPort} with --lan, else any free one)
+          --ad-fill       share of advert loads that fill, 0 to 1 (default 1; also {Platform.Ads.HouseAdsSettings.FillVariable})
+          --ad-load-ms    how long an advert takes to load, in ms (default 1200; also {Platform.Ads.HouseAdsSettings.LoadDelayVariable})
         Exit codes: 0 quit, 1 failed, {ExitCodes.Usage} bad option, {ExitCodes.PortTaken} a port is taken, {ExitCodes.NoDisplay} no display.
         """;
 
@@ -29,6 +31,8 @@ internal sealed class DesktopOptions
     public string? Map { get; private set; }
     public int? BackendPortOption { get; private set; }
     public int? RoomsPortOption { get; private set; }
+    public double? AdFill { get; private set; }
+    public TimeSpan? AdLoadDelay { get; private set; }
 
     /// <summary>Integrated servers run unless the game is offline or pointed at other servers.</summary>
     public bool HostsBackend => !Offline && Backend is null;
@@ -41,6 +45,16 @@ internal sealed class DesktopOptions
 
     /// <summary>The port the integrated room server binds; 0 lets the system pick a free one.</summary>
     public int RoomsPort => RoomsPortOption ?? (Lan ? DefaultRoomsPort : 0);
+
+    /// <summary>The advert network's settings: the environment's, then the command line's over them; bad environment values are returned.</summary>
+    public Platform.Ads.HouseAdsSettings AdSettings(out List<string> problems)
+    {
+        var settings = new Platform.Ads.HouseAdsSettings();
+        problems = settings.ApplyEnvironment(Environment.GetEnvironmentVariable);
+        if (AdFill is { } fill) settings.FillRate = fill;
+        if (AdLoadDelay is { } delay) settings.LoadDelay = delay;
+        return settings;
+    }
 
     public static DesktopOptions Parse(string[] args, out string? problem)
     {
@@ -73,10 +87,18 @@ internal sealed class DesktopOptions
                 case "--rooms-port" when i + 1 < args.Length:
                     o.RoomsPortOption = Port(args[i], args[++i], ref problem);
                     break;
+                case "--ad-fill" when i + 1 < args.Length:
+                    o.AdFill = Platform.Ads.HouseAdsSettings.ParseFill(args[++i], out problem);
+                    if (problem is not null) problem = "--ad-fill: " + problem;
+                    break;
+                case "--ad-load-ms" when i + 1 < args.Length:
+                    o.AdLoadDelay = Platform.Ads.HouseAdsSettings.ParseDelay(args[++i], out problem);
+                    if (problem is not null) problem = "--ad-load-ms: " + problem;
+                    break;
                 case "-h" or "--help":
                     problem = "";
                     break;
-                case "--backend" or "--map" or "--rooms" or "--backend-port" or "--rooms-port":
+                case "--backend" or "--map" or "--rooms" or "--backend-port" or "--rooms-port" or "--ad-fill" or "--ad-load-ms":
                     problem = $"{args[i]} needs a value";
                     break;
                 default:

@@ -64,6 +64,14 @@ Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendU
 analytics.Activate();
 // No address means offline: the boot's first step finds no backend and the rest runs without it.
 HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// The advert network: the game's own adverts drawn over its window; the shop's rewarded products play them.
+var adSettings = options.AdSettings(out var adProblems);
+foreach (var adProblem in adProblems) Log.Warning("Advert setting left at its default: " + adProblem);
+GoogleAdsConnector.Main.Sdk = GoogleAdsConnector.HouseAdverts.CreateNetwork(adSettings);
+// VORN_AD_START_MS (end-to-end tests only): the network starts that soon after the first scene.
+if (float.TryParse(Environment.GetEnvironmentVariable("VORN_AD_START_MS"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var adStart) && adStart >= 0)
+    GoogleAdsConnector.Main.StartDelayMs = adStart;
+Marketplace.MarketplaceMain.RewardedAdvert = new Marketplace.ConnectorRewardedAdvert();
 // Asset bundles come from the same backend's file server; offline only the bundles already downloaded load.
 var bundleServer = options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority);
 ResourcesLoader.BundleLoadingManager.UseServer(bundleServer is null ? null : bundleServer.TrimEnd('/') + Backend.Http.RequestPaths.Bundles);
@@ -83,6 +91,7 @@ void AfterFirstScene(Scene scene, LoadSceneMode mode)
     if (scene.BuildIndex != 0) return;
     SceneManager.SceneLoaded -= AfterFirstScene;
     InAppUpdates.Main.Init();
+    GoogleAdsConnector.Main.Init();
 }
 
 // --map: once the menu is up, the map opens the way the play button opens it (the map's scene

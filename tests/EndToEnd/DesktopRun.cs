@@ -84,9 +84,9 @@ public sealed class DesktopRun
     {
         var prefs = Path.Combine(data, "prefs.json");
         if (env.ContainsKey(FreshProfile) || File.Exists(prefs)) return;
-        static string Text(string v) => "{\"type\":\"string\",\"value\":\"" + v + "\"}";
-        // A test may name a data folder that the game is to make.
+        // Tests may name a data folder the game has not made yet.
         Directory.CreateDirectory(data);
+        static string Text(string v) => "{\"type\":\"string\",\"value\":\"" + v + "\"}";
         File.WriteAllText(prefs, "{"
             + "\"prev_version\":" + Text("returning") + ","
             + "\"ShownNewsInfo\":" + Text("news_twelve_maps;news_shop_cases") + ","

@@ -40,8 +40,9 @@ public class EconomyTests
             Assert.Contains("Clocks shifted by 02:00:00", later.Output);
             var afterLater = Save(data);
             Assert.Equal("30", afterLater.GetValueOrDefault("energy"));
-            // The rental has ended; the skin the player owns stays.
-            Assert.Equal("skin_scout=1", Owned(afterLater));
+            // The rental has ended; the skin the player owns stays, as do the starting items.
+            Assert.Equal(Owned(afterSecond.Where(r => r.Key != "skin_ember_temp").ToDictionary()), Owned(afterLater));
+            Assert.Equal("1", afterLater.GetValueOrDefault("skin_scout"));
             Assert.Contains("skin_ember_temp=1;", Owned(afterFirst));
         }
         finally

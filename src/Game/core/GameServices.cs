@@ -102,6 +102,9 @@ public static class GameServices
         Marketplace.MarketplaceUI.ResetForTests();
         Marketplace.Roulette.RouletteLogic.ResetForTests();
         AdvertisingSystem.NativeAds.ResetForTests();
+        AdvertisingSystem.AdsMain.ResetForTests();
+        AdvertisingSystem.InGameAdsController.ResetForTests();
+        GoogleAdsConnector.Main.ResetForTests();
         CallEventRegistry.ResetForTests();
         Analytics.anl_Main.ResetForTests();
         CloudMessaging.cm_Main.ResetForTests();

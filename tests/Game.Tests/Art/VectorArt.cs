@@ -145,6 +145,12 @@ public static class VectorArt
         yield return ("MarketplaceIcons/MarketplaceAtlas/rewarded_video", Draw(S,
             new Layer(Box(64, 64, 54, 40, 12), Coral),
             new Layer(Polygon(V(52, 42), V(52, 86), V(88, 64)), Cloud)));
+        // The adverts pass: the advert's play sign, struck through.
+        yield return ("MarketplaceIcons/MarketplaceAtlas/no_ads", Draw(S,
+            new Layer(Box(64, 64, 54, 40, 12), Slate),
+            new Layer(Polygon(V(52, 42), V(52, 86), V(88, 64)), Cloud),
+            new Layer(Segment(V(24, 104), V(104, 24), 12), Ink),
+            new Layer(Segment(V(24, 104), V(104, 24), 7), Coral)));
         yield return ("MarketplaceIcons/MarketplaceAtlas/health_icon_micro", Draw(S,
             new Layer(Union(Circle(44, 50, 24), Circle(84, 50, 24), Polygon(V(22, 58), V(106, 58), V(64, 108))), Coral)));
         // Ranks: a chevron more for each of five steps on a slate shield, then again on a gold one; dots mark the last steps.

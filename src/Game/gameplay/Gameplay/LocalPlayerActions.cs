@@ -16,6 +16,23 @@ public class LocalPlayerActions : Behaviour
         OnPlayer<CharacterManager>()?.Reset();
     }
 
+    /// <summary>
+    /// The HUD's respawn: free while the "Checkpoint" advert counter has calls left; past them the
+    /// counter's advert comes first and the counter's continuation respawns. Without the counter
+    /// every respawn is free.
+    /// </summary>
+    public void CountedRespawn()
+    {
+        var respawned = false;
+        OnPlayer<RespawnManager>()?.CheckAutoRespawn(_ =>
+        {
+            respawned = true;
+            Respawn();
+        });
+        if (GoogleAdsConnector.Main.FindCounter(RespawnManager.CheckpointCounter) is { } counter) counter.CallEvent();
+        else if (!respawned) Respawn();
+    }
+
     /// <summary>A new run: back to the spawn point, the checkpoints forgotten and the timer at 0.</summary>
     public void RestartRun()
     {

@@ -15,8 +15,8 @@ public class RespawnManager : Behaviour, ISettingChangeListener
     public bool autoRespawn;
     public Transform? lastRespawn;
 
-    /// <summary>The advert counter by id as (calls made, calls allowed), or null when there is none. No ads connector yet: none.</summary>
-    public static Func<string, (int CurrentCalls, int CallsNumber)?> FindCounter = static _ => null;
+    /// <summary>The advert counter by id as (calls made, calls allowed), or null when there is none.</summary>
+    public static Func<string, (int CurrentCalls, int CallsNumber)?> FindCounter = FromRegistry;
 
     public void ResetRespawns() => lastRespawn = MapLoader.CurrentMapInfo?.spawnPoint;
 
@@ -64,5 +64,8 @@ public class RespawnManager : Behaviour, ISettingChangeListener
 
     private void MoveTo(Transform point) => Transform.SetPositionAndRotation(point.Position, point.Rotation);
 
-    internal static void ResetForTests() => FindCounter = static _ => null;
+    private static (int CurrentCalls, int CallsNumber)? FromRegistry(string id) =>
+        GoogleAdsConnector.Main.FindCounter(id) is { } c ? (c.CurrentCalls, c.CallsNumber) : null;
+
+    internal static void ResetForTests() => FindCounter = FromRegistry;
 }

@@ -1,0 +1,8 @@
+namespace AdvertisingSystem;
+
+public enum AdStates
+{
+    AdNotLoaded = 0,
+    AdIsLoading = 1,
+    AdIsReady = 2,
+}
