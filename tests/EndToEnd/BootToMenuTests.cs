@@ -26,8 +26,8 @@ public class BootToMenuTests
         // The floor in the lower third carries grid lines: many light-dark swings along a row.
         var swings = png.Swings(png.Height * 5 / 6, 0, png.Width);
         Assert.True(swings >= 10, $"no grid on the floor ({swings} swings)");
-        // Lit: the floor is neither black nor blown out.
-        var floor = Screenshot.Luma(png.Pixel(png.Width / 2, png.Height * 9 / 10));
+        // Lit: the floor is neither black nor blown out (above the row of map buttons along the bottom).
+        var floor = Screenshot.Luma(png.Pixel(png.Width / 2, png.Height * 78 / 100));
         Assert.InRange(floor, 0.3f, 0.97f);
         // The title is dark text on the light sky at the top centre.
         var ink = 1f - png.BrightShare(png.Width / 3, 20, png.Width * 2 / 3, 80, 0.35f);

@@ -24,14 +24,16 @@ public sealed class CustomizationScreenTests(ITestOutputHelper output)
             Seed(data, ("skin_scout", "skin"), ("item_pistol", "handsitem"));
             // 1280x720, points from the bottom left. Customize; the first owned skin tile (Scout), its
             // menu's third entry (Equip); the Items tab, the first tile (the pistol), Equip; the
-            // pistol's menu again, Inspect; the inspector's close; the screen's Close; Outpost.
+            // pistol's menu again, Inspect; the inspector's close; the screen's Close; Outpost from the
+            // maps screen ("All maps", its tile, the pop-up's PLAY).
             var script = string.Join(";",
                 "Menu@50-51:Click@398,670", "Menu@80-81:Click@737,430", "Menu@110-111:Click@737,439",
                 "Menu@140-141:Click@915,575", "Menu@170-171:Click@737,430", "Menu@200-201:Click@737,439",
                 "Menu@240-241:Click@737,430", "Menu@270-271:Click@737,511", "Menu@330-331:Click@985,621",
-                "Menu@360-361:Click@1152,637", "Menu@420-421:Click@310,180");
+                "Menu@360-361:Click@1152,637",
+                "Menu@420-421:Click@208,56", "Menu@500-501:Click@240,420", "Menu@540-541:Click@640,164");
             var shots = $"Menu@230:{Shot("customization-screen")};Menu@320:{Shot("inspector")};Menu@400:{Shot("menu-figure")};Outpost@120:{Shot("first-person-hands")}";
-            var first = Run(data, script, shots, 900);
+            var first = Run(data, script, shots, 1000);
             Assert.True(first.ExitCode == 0, first.Output);
             foreach (var name in new[] { "customization-screen", "inspector", "menu-figure", "first-person-hands" })
                 Assert.True(File.Exists(Shot(name)), name + " was not taken");

@@ -40,10 +40,11 @@ public sealed class PlayerViewTests(ITestOutputHelper output)
         var m = Screenshot.Load(menu);
         Assert.Equal((w, h), (m.Width, m.Height));
         Assert.True(m.DistinctColours(0, 0, w, h) > 200, "the menu looks blank");
-        // Three teal map buttons along the bottom (looked at beside their captions).
-        var row = h - (int)((56 + 10) * s);
-        foreach (var dx in new[] { -284f, 0f, 284f })
-            Assert.True(Teal(m.Pixel((int)(w / 2f + (dx + 110) * s), row)), $"no map button at {dx} on row {row}");
+        // The maps' section buttons along the bottom: "All maps" teal, the four difficulties dark.
+        var row = h - (int)((24 + 32) * s);
+        Assert.True(Teal(m.Pixel((int)(w / 2f - (432 - 80) * s), row)), $"no \"All maps\" button on row {row}");
+        foreach (var dx in new[] { -216f, 0f, 216f, 432f })
+            Assert.True(Screenshot.Luma(m.Pixel((int)(w / 2f + (dx + 80) * s), row)) < 0.2f, $"no section button at {dx} on row {row}");
         Assert.Contains("Play a map", run.Output, StringComparison.Ordinal);
 
         var st = Screenshot.Load(settings);

@@ -9,6 +9,9 @@ public partial class ProgressTests
     private const string NextMap = "Click@578,293";
     private const string Board = "Click@702,293";
 
+    // Online, opening the screen joins the lobby first; the tile waits for that.
+    private const string OutpostFromTheMapsScreen = "Menu@50-51:Click@208,56;Menu@130-131:Click@240,420;Menu@170-171:Click@640,164";
+
     [GeneratedRegex(@"\[probe\] frame \d+ camera \([^)]*\) texts ([^\r\n]*)")]
     private static partial Regex Probe();
 
@@ -20,7 +23,7 @@ public partial class ProgressTests
         var data = Path.Combine(folder, "data");
         string results = Path.Combine(folder, "results.png"), board = Path.Combine(folder, "board.png");
 
-        var first = Play(data, "Main@100-900:W;Main@1000-1001:" + NextMap, $"Main@960:{results}", 1250);
+        var first = Play(data, "Main@100-900:W;Main@1000-1001:" + NextMap, $"Main@960:{results}", 1450);
         var firstPanel = LastProbe(first.Output, "Finished in");
         Has(firstPanel, "Run | 10.12 s");
         Has(firstPanel, "+ 50 Coins");
@@ -28,7 +31,7 @@ public partial class ProgressTests
         Has(firstPanel, "Rank 2 Runner");
         Assert.Contains("Scene 'Frostline' loaded", first.Output, StringComparison.Ordinal);
 
-        var second = Play(data, "Main@100-900:W;Main@1000-1001:" + Board, $"Main@1100:{board}", 1250);
+        var second = Play(data, "Main@100-900:W;Main@1000-1001:" + Board, $"Main@1100:{board}", 1450);
         var secondPanel = LastProbe(second.Output, "Finished in");
         // Completed before: only the repeat rewards, the best and the rank carried over.
         Has(secondPanel, "Best | 10.12 s");
@@ -82,13 +85,15 @@ public partial class ProgressTests
         {
             ["VORN_DATA_DIR"] = data,
             ["VORN_START_SCENE"] = "Menu",
-            ["VORN_INPUT_SCRIPT"] = script,
+            // Through the maps screen: "All maps", Outpost's tile, the pop-up's PLAY (window points from the bottom left).
+            ["VORN_INPUT_SCRIPT"] = OutpostFromTheMapsScreen + ";" + script,
             ["VORN_PROBE_EVERY"] = "30",
             ["VORN_SHOTS"] = shots,
             ["VORN_QUIT_AFTER_FRAMES"] = frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(170), "--map", "Outpost");
+        var run = DesktopRun.Start(env, TimeSpan.FromSeconds(170));
         Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("<MapsScreen> [Open] maps", run.Output, StringComparison.Ordinal);
         return run;
     }
 }

@@ -73,6 +73,9 @@ public static class GameServices
         MapsSystem.MapLoader.ResetForTests();
         MapsSystem.MapsManager.ResetForTests();
         MapsSystem.MapsList.ResetColorsForTests();
+        MapsSystem.MapsMonoController.ResetForTests();
+        MapsSystem.MapsSectionsFilter.UtcNow = static () => DateTime.UtcNow;
+        SmallMessages.sm_Main.ResetForTests();
         RankAndExperience.RankSystemMain.ResetForTests();
         NetworkInstantiator.NetworkInstantiator.ResetForTests();
         MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();

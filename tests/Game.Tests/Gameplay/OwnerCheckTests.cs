@@ -17,8 +17,7 @@ public sealed class OwnerCheckTests : GameTest
 {
     private const int ViewId = 7;
 
-    private readonly ManualClock clock = new();
-    private readonly RoomServer server;
+    private readonly GameTests.Online.InMemoryRoom room = new();
     private readonly Copy owner;
     private readonly Copy other;
 
@@ -36,29 +35,21 @@ public sealed class OwnerCheckTests : GameTest
 
     public OwnerCheckTests()
     {
-        var network = new InMemoryNetwork(clock);
-        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0 }, network.CreateServerTransport(), clock);
-        server.Start(0, background: false);
-        owner = Join(network, "owner", create: true);
-        other = Join(network, "other", create: false);
+        owner = Join("owner", create: true);
+        other = Join("other", create: false);
         // The character belongs to the first player on both sides.
         owner.View.OwnerActorNr = other.View.OwnerActorNr = owner.Actor;
     }
 
     public override void Dispose()
     {
-        server.Stop();
+        room.Dispose();
         base.Dispose();
     }
 
-    private Copy Join(InMemoryNetwork network, string nick, bool create)
+    private Copy Join(string nick, bool create)
     {
-        var client = new RealtimeClient(() => network.CreateClientTransport(), clock);
-        client.LocalPlayer.NickName = nick;
-        Assert.True(client.Connect("memory", "vorn", "1.0"));
-        Pump(() => client.IsConnectedAndReady, client);
-        Assert.True(create ? client.CreateRoom("room_1", new RoomOptions { MaxPlayers = 10 }) : client.JoinRoom("room_1"));
-        Pump(() => client.InRoom, client);
+        var client = room.Join(nick, create);
 
         var go = new GameObject("character " + nick);
         var states = go.AddComponent<StatesController>();
@@ -77,18 +68,7 @@ public sealed class OwnerCheckTests : GameTest
         return copy;
     }
 
-    private void Pump(Func<bool>? until = null, params RealtimeClient[] extra)
-    {
-        for (var i = 0; i < 200; i++)
-        {
-            server.Update();
-            foreach (var c in extra) c.Service();
-            if (owner is not null) owner.Client.Service();
-            if (other is not null) other.Client.Service();
-            clock.Advance(0.01);
-            if (until is not null && until()) return;
-        }
-    }
+    private void Pump(Func<bool>? until = null) => room.Pump(until);
 
     public static TheoryData<string> Calls => new() { "RPC_SyncState", "RPC_SyncOperation", "SyncSpectatorActivation" };
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Mathematics;
 using Engine.Objects;
 using Engine.UI;
 using UI;
@@ -18,11 +19,16 @@ public static class ShopLayout
         return tabs;
     }
 
-    /// <summary>A vertically scrolling grid of tiles; <paramref name="bottomSpace"/> is kept free under it.</summary>
-    public static RectTransform TileGrid(RectTransform window, Vector2 tileSize, float bottomSpace)
+    /// <summary>
+    /// A vertically scrolling grid of tiles; <paramref name="bottomSpace"/> is kept free under it and
+    /// <paramref name="topSpace"/> over it (the title and the tab row).
+    /// </summary>
+    public static RectTransform TileGrid(RectTransform window, Vector2 tileSize, float bottomSpace, float topSpace = 124)
     {
-        var view = UiStyle.Rect(window, "View", Vector2.Zero, Vector2.One, new Vector2(0, -62 + bottomSpace / 2), new Vector2(-2 * UiStyle.Padding, -2 * UiStyle.Padding - 124 - bottomSpace));
+        var view = UiStyle.Rect(window, "View", Vector2.Zero, Vector2.One, new Vector2(0, (bottomSpace - topSpace) / 2), new Vector2(-2 * UiStyle.Padding, -2 * UiStyle.Padding - topSpace - bottomSpace));
         view.GameObject.AddComponent<RectMask>();
+        // Clear, but it takes the wheel and drags in the gaps between tiles too.
+        UiStyle.Panel(view, new Color(0, 0, 0, 0), null);
         var content = UiStyle.Rect(view, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;

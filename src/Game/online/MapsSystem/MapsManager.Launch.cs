@@ -5,29 +5,40 @@ using SocialSystem;
 
 namespace MapsSystem;
 
-public enum LaunchMode
-{
-    singleplayer = 0,
-    multiplayer = 1,
-}
-
 /// <summary>Catalogue launches and the world record. Main thread.</summary>
 public static partial class MapsManager
 {
-    /// <summary>Pays the play energy, then loads <paramref name="info"/> offline or online; a short balance launches nothing.</summary>
-    public static void LauncGame(MapInfo info, LaunchMode mode)
+    /// <summary>
+    /// Pays the play energy, then loads <paramref name="info"/> offline or online; a short balance
+    /// launches nothing. A race launch goes to the race rooms, which check the room name or password
+    /// before the energy is paid, so a refused one costs nothing.
+    /// </summary>
+    public static void LauncGame(MapInfo info, MapBlock.Type mode)
     {
+        if (mode is MapBlock.Type.raceMapSelect or MapBlock.Type.raceMapJoin)
+        {
+            RaceRoomsManager.LaunchRace(info.id);
+            return;
+        }
         Marketplace.CurrencyDisposer.SDisposeCurrencyEvent("PlayEnergy", paid =>
         {
             Debugger.Log("<MapsManager> [LauncGame] Response delegate for SDisposeCurrencyEvent. Value: " + (paid ? "True" : "False"));
             if (!paid) return;
-            MultiplierMainManager.currentMode = mode == LaunchMode.singleplayer ? RoomType.ofline : RoomType.standardMP;
+            switch (mode)
+            {
+                case MapBlock.Type.singleplayer:
+                    MultiplierMainManager.currentMode = RoomType.ofline;
+                    break;
+                case MapBlock.Type.multiplayer:
+                    MultiplierMainManager.currentMode = RoomType.standardMP;
+                    break;
+            }
             StartLoadingMap(info.id);
         });
     }
 
     /// <summary>A random active, not closed map of every section in <paramref name="filters"/> (";"-separated); none: nothing.</summary>
-    public static MapInfo? LaunchRandomMap(string filters, LaunchMode mode)
+    public static MapInfo? LaunchRandomMap(string filters, MapBlock.Type mode)
     {
         var sections = filters.Split(';');
         var candidates = MapsList.Maps.Where(m => m.active && m.CheckSections(sections) && GetMapProgressState(m.id) != MapProgresState.closed).ToList();

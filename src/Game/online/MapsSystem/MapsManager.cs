@@ -23,6 +23,7 @@ public static partial class MapsManager
 
     public static void StartLoadingMap(string id)
     {
+        MapsMonoController.Instance?.ShowSplash(true);
         MapToLoadName = id;
         SceneManager.LoadScene(LoadingScene);
         am_Stratum.Event("Maps", "Start", id);

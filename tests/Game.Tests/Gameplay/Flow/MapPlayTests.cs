@@ -143,7 +143,7 @@ public sealed class MapPlayTests : MapFixture
     }
 
     [Fact]
-    public void Leaving_returns_to_the_menu_whose_play_button_starts_the_map_again()
+    public void Leaving_returns_to_the_menu_whose_maps_screen_starts_the_map_again()
     {
         Launch();
         GameObject.Find("Gameplay")!.GetComponent<GameplayManager>()!.Exit();
@@ -152,7 +152,8 @@ public sealed class MapPlayTests : MapFixture
         Assert.False(MultiplierMainManager.IsInRoom);
         Assert.False(GameplayManager.LocalPlayer.Exists());
 
-        GameObject.Find("Play " + MapId)!.GetComponent<Engine.UI.Button>()!.Press();
+        EngineObject.Instantiate(Engine.Assets.Resources.Load<GameObject>("UI/MessageCanvas")!);
+        GameTests.Shell.MenuTests.PopUpButton(GameTests.Shell.MenuTests.OpenMapPopUp(Host, "Beginner", MapId)).Press();
         Assert.True(Until(() => GameplayManager.LocalPlayer.Exists()), "spawns again");
         Assert.Equal(["Outpost", "Main"], SceneManager.LoadedScenes.Select(s => s.Name));
         Assert.Equal(MapId, MapsManager.LastMapName);

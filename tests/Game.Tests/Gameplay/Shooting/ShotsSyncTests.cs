@@ -14,9 +14,7 @@ namespace GameTests.Gameplay.Shooting;
 public sealed class ShotsSyncTests : ShootingFixture
 {
     private const int ViewId = 9;
-    private readonly ManualClock clock = new();
-    private readonly RoomServer server;
-    private readonly InMemoryNetwork network;
+    private readonly GameTests.Online.InMemoryRoom room = new();
     private readonly Copy owner;
     private readonly Copy other;
     private double now;
@@ -30,11 +28,8 @@ public sealed class ShotsSyncTests : ShootingFixture
     {
         Params.Items.Add(Weapon("rifle", d => { d.FireRate = 0.1f; d.Events = [new() { name = "Spark", LocalOnly = false }]; }));
         Params.Items.Add(Weapon("pistol", d => d.FireRate = 0.3f));
-        network = new InMemoryNetwork(clock);
-        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0 }, network.CreateServerTransport(), clock);
-        server.Start(0, background: false);
-        owner = Join(network, "owner", create: true);
-        other = Join(network, "other", create: false);
+        owner = Join("owner", create: true);
+        other = Join("other", create: false);
         owner.View.OwnerActorNr = other.View.OwnerActorNr = owner.Actor;
         owner.Controller.SetItLocal();
         foreach (var c in new[] { owner, other }) c.Controller.ItemChanged("rifle");
@@ -43,18 +38,13 @@ public sealed class ShotsSyncTests : ShootingFixture
 
     public override void Dispose()
     {
-        server.Stop();
+        room.Dispose();
         base.Dispose();
     }
 
-    private Copy Join(InMemoryNetwork network, string nick, bool create)
+    private Copy Join(string nick, bool create)
     {
-        var client = new RealtimeClient(() => network.CreateClientTransport(), clock);
-        client.LocalPlayer.NickName = nick;
-        Assert.True(client.Connect("memory", "vorn", "1.0"));
-        Pump(() => client.IsConnectedAndReady, client);
-        Assert.True(create ? client.CreateRoom("room_1", new RoomOptions { MaxPlayers = 10 }) : client.JoinRoom("room_1"));
-        Pump(() => client.InRoom, client);
+        var client = room.Join(nick, create);
         var c = Character("character " + nick, local: false);
         var sync = c.GameObject.AddComponent<ss_ShotsSync>();
         sync.Clock = () => now;
@@ -65,18 +55,7 @@ public sealed class ShotsSyncTests : ShootingFixture
         return new Copy(client, view, c, sync);
     }
 
-    private void Pump(Func<bool>? until = null, params RealtimeClient[] extra)
-    {
-        for (var i = 0; i < 200; i++)
-        {
-            server.Update();
-            foreach (var c in extra) c.Service();
-            owner?.Client.Service();
-            other?.Client.Service();
-            clock.Advance(0.01);
-            if (until is not null && until()) return;
-        }
-    }
+    private void Pump() => room.Pump();
 
     private int Replays(Copy at) => Raised.Count(r => r.Key == "ShootingEvent" && ReferenceEquals(r.Payload[0], at.Controller.RootTransform));
 
@@ -142,16 +121,16 @@ public sealed class ShotsSyncTests : ShootingFixture
         MultiplierSystem.MultiplierMainManager.Session = new Room(this);
         owner.Controller.ItemChanged("pistol");
         Pump();
-        var late = Join(network, "late", create: false);
+        var late = Join("late", create: false);
         late.View.OwnerActorNr = owner.Actor;
         Assert.Equal("", late.Controller.ItemGlobalID);
 
         other.Sync.SendHeldItemTo(other.Client.CurrentRoom!.GetPlayer(late.Actor)!);
-        Pump(extra: late.Client);
+        Pump();
         Assert.Equal("", late.Controller.ItemGlobalID);
 
         owner.Sync.SendHeldItemTo(owner.Client.CurrentRoom!.GetPlayer(late.Actor)!);
-        Pump(extra: late.Client);
+        Pump();
         Assert.Equal("pistol", late.Controller.ItemGlobalID);
         Assert.True(late.Sync.ReceiveShot("pistol", owner.Actor, late.View), "the late copy replays the owner's shots of that item");
     }
