@@ -105,6 +105,8 @@ void OpenMapOnce(Scene scene, LoadSceneMode mode)
     MapsSystem.MapLauncher.Launch(options.Map!);
 }
 
+// Recorded runs that drive the menu start it without its start-up pop-ups.
+if (Environment.GetEnvironmentVariable("VORN_NO_STARTUP_POPUPS") == "1") UIMain.StartUpPopUps = false;
 SampleDialog.InstallIfAsked();
 SampleListScreen.InstallIfAsked();
 RendererSwitches.InstallIfAsked();

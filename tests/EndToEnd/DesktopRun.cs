@@ -80,6 +80,17 @@ public sealed class DesktopRun
     /// drive the menu, and a pop-up over it would take their clicks. Written only into a folder
     /// without preferences, and not when the test asks for a fresh profile.
     /// </summary>
+    /// <summary>
+    /// The menu's start-up pop-ups (a running event, the news, the rate prompt) sit over what the
+    /// recorded clicks press; they are off unless the test names the switch itself or starts fresh.
+    /// </summary>
+    public const string NoStartUpPopUps = "VORN_NO_STARTUP_POPUPS";
+
+    public static void QuietMenu(IDictionary<string, string> into, IDictionary<string, string> env)
+    {
+        if (!env.ContainsKey(NoStartUpPopUps) && !env.ContainsKey(FreshProfile)) into[NoStartUpPopUps] = "1";
+    }
+
     public static void SeedReturningPlayer(string data, IDictionary<string, string> env)
     {
         var prefs = Path.Combine(data, "prefs.json");
@@ -108,6 +119,7 @@ public sealed class DesktopRun
         psi.Environment["VORN_DATA_DIR"] = data;
         // Recorded input must play the same however fast the machine draws.
         psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";
+        if (dll == DesktopDll) QuietMenu(psi.Environment!, env);
         foreach (var (k, v) in env) psi.Environment[k] = v;
 
         var console = new StringBuilder();

@@ -95,6 +95,8 @@ public sealed partial class EventsAndPickupsTests(ITestOutputHelper output)
     {
         var env = PlayerViewTests.Env(1280, 720, script, shots, frames);
         env["VORN_DATA_DIR"] = data;
+        // The event's pop-up at menu start is what these runs look for.
+        env[DesktopRun.NoStartUpPopUps] = "0";
         // Each run reads its own log, not the one before it in the same data folder.
         var logs = Path.Combine(data, "logs");
         if (Directory.Exists(logs)) Directory.Delete(logs, recursive: true);

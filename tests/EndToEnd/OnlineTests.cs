@@ -138,6 +138,7 @@ public partial class OnlineTests
             DesktopRun.SeedReturningPlayer(data, env);
             psi.Environment["VORN_DATA_DIR"] = data;
             psi.Environment["VORN_FIXED_DELTA"] = "0.0166667";
+            DesktopRun.QuietMenu(psi.Environment!, env);
             foreach (var (k, v) in env) psi.Environment[k] = v;
             var game = new Game(new Process { StartInfo = psi }, data);
             game.process.OutputDataReceived += (_, e) => game.Add(e.Data);

@@ -44,7 +44,7 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
         {
             // One start-up pop-up at most: the first of them that shows; none when the menu is
             // only passed through on the way to a map.
-            var shown = !passingThrough && (ShowStartEvent() || NewsManager.TryShowLatest() || UI.VotePopUp.vt_Main.Launch());
+            var shown = !passingThrough && StartUpPopUps && (ShowStartEvent() || NewsManager.TryShowLatest() || UI.VotePopUp.vt_Main.Launch());
             if (!shown && isSecondOpen) onSecondOpen.Invoke();
         }
         finally
@@ -57,6 +57,9 @@ public class UIMain : Behaviour, UI.IBackKeyHandler
 
     /// <summary>The next menu start goes straight on to a map (a map opened from the command line): it shows no start-up pop-up.</summary>
     public static void PassThroughNextStart() => passingThrough = true;
+
+    /// <summary>False: the menu starts without its start-up pop-ups (recorded test runs that drive the menu).</summary>
+    public static bool StartUpPopUps { get; set; } = true;
 
     /// <summary>The first start-up pop-up: an in-game event that has just become available; true when one was shown.</summary>
     public static bool ShowStartEvent() => InGameEventsSystem.InGameEventsMain.DisplayAvailableEvent();
