@@ -67,7 +67,7 @@ public sealed partial class EventsAndPickupsTests(ITestOutputHelper output)
         try
         {
             // Meadow: two coins lie on the start floor straight ahead of the spawn.
-            var first = Run(data, "Main@100-200:W", $"Main@215:{counter}", 230, "--offline", "--map", "Meadow");
+            var first = Run(data, "Main@100-200:W", $"Main@215:{counter}", 400, "--offline", "--map", "Meadow");
             output.WriteLine(counter);
             var probes = Probes(first.Output);
             Assert.Contains(probes, p => p.Texts.Contains("PICKUPS | 0/7", StringComparison.Ordinal));
