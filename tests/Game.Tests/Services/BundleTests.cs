@@ -192,7 +192,10 @@ public sealed class BundleTests : GameTest, IAsyncLifetime
         Assert.Equal(BundleLoadingManager.DownloadAttempts - 1, lines.Count(l => l == "GetBundleRetry:Pack:Thing"));
         Assert.Contains("GetBundleError:Pack:Thing", lines);
         var cache = Path.Combine(BundleCache.Folder, "Pack");
-        Assert.True(!Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0, why + ": the cache kept " + string.Join(", ", Directory.GetFileSystemEntries(cache)));
+        // The stopped download's worker removes its partial file as it winds down, after the answer.
+        bool Clean() => !Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0;
+        Host.RunUntil(() => { Thread.Sleep(1); return Clean(); }, 5_000);
+        Assert.True(Clean(), why + ": the cache kept " + string.Join(", ", Directory.GetFileSystemEntries(cache)));
         Assert.False(File.Exists(Path.Combine(BundleCache.Folder, "outside.txt")), why + ": a file left the bundle's folder");
         Assert.DoesNotContain("\"version\": 2", Preferences.GetString(BundleLoadingManager.VersionsKey));
         // The queue goes on: a good bundle after a refused one is served.
@@ -282,7 +285,10 @@ public sealed class BundleTests : GameTest, IAsyncLifetime
         Assert.Contains("Stopped", AllLogged());
         Assert.DoesNotContain("GetBundleRetry:Pack:Thing", AllLogged());
         var cache = Path.Combine(BundleCache.Folder, "Pack");
-        Assert.True(!Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0,
+        // The stopped download's worker removes its partial file as it winds down, after the answer.
+        bool Clean() => !Directory.Exists(cache) || Directory.GetFileSystemEntries(cache).Length == 0;
+        Host.RunUntil(() => { Thread.Sleep(1); return Clean(); }, 5_000);
+        Assert.True(Clean(),
             "left in the cache: " + (Directory.Exists(cache) ? string.Join(", ", Directory.GetFileSystemEntries(cache, "*", SearchOption.AllDirectories)) : ""));
     }
 }
