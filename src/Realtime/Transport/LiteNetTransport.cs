@@ -142,11 +142,29 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
 
     private const int MaxReadsPerPoll = 4096;
 
+    /// <summary>Four times the library's own: the server reads on its own thread between its other work.</summary>
+    private const int ReceiveBufferBytes = 4 * 1024 * 1024;
+
     private readonly System.Diagnostics.Stopwatch _sinceFlush = new();
 
     /// <summary>Lets the loop wait on the socket itself, so that a datagram wakes it at once.</summary>
     private sealed class WaitingManager(EventBasedNetListener listener) : NetManager(listener)
     {
+        /// <summary>Room for what comes in while the one thread that reads it is busy or kept off the CPU;
+        /// the system may grant less.</summary>
+        public void GrowReceiveBuffer(int bytes)
+        {
+            try
+            {
+                if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+                    socket.ReceiveBufferSize = bytes;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // The library's own size stays.
+            }
+        }
+
         public void WaitForData(TimeSpan most)
         {
             try
@@ -252,6 +270,7 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
     {
         if (!Manager.StartInManualMode(_bindAddress, IPAddress.IPv6None, port))
             throw new InvalidOperationException($"cannot bind UDP {_bindAddress}:{port}");
+        ((WaitingManager)Manager).GrowReceiveBuffer(ReceiveBufferBytes);
         _sinceFlush.Restart();
         return Manager.LocalPort;
     }
