@@ -65,9 +65,23 @@ public partial class immo_Item : IMultiplierListener
         rigidBody.IsKinematic = true;
     }
 
+    // Only the renderers this copy switched off are switched back on.
+    private readonly List<MeshRenderer> hidden = [];
+
     private void SetVisible(bool visible)
     {
-        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = visible;
+        if (visible)
+        {
+            foreach (var r in hidden) if (r.Exists()) r.Enabled = true;
+            hidden.Clear();
+            return;
+        }
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!r.Enabled) continue;
+            r.Enabled = false;
+            hidden.Add(r);
+        }
     }
 
     /// <summary>Called on the owner's copy once it is placed or thrown: tells the room.</summary>
