@@ -203,6 +203,8 @@ public class LBDisplay : InfoPopUP
 
     public void ChangePageAllowed(bool value) => changePageAllowed = value;
 
+    internal static void ResetForTests() => _instance = null;
+
     private void MoveTo(int newPage)
     {
         if (newPage < 1)
