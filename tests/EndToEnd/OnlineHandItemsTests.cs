@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace EndToEnd;
 
 /// <summary>
@@ -24,9 +26,9 @@ public partial class OnlineTests
         {
             ["VORN_START_SCENE"] = "Menu",
             ["VORN_QUIT_AFTER_FRAMES"] = "2100",
-            // A step to the right, then still; a first look before the guest is in the map.
-            ["VORN_INPUT_SCRIPT"] = "Main@200-240:D",
-            ["VORN_SHOTS"] = $"Main@300:{rest};" + string.Join(';', frames.Select(f => $"Main@{f}:{Shot(f)}")),
+            // A step to the right, then still; a first look before the guest fires.
+            ["VORN_INPUT_SCRIPT"] = "Main@100-140:D",
+            ["VORN_SHOTS"] = $"Main@450:{rest};" + string.Join(';', frames.Select(f => $"Main@{f}:{Shot(f)}")),
         }, "--map", "Outpost");
         var port = host.WaitFor(RoomsPort(), TimeSpan.FromSeconds(60)).Groups[1].Value;
         var backend = host.WaitFor(BackendUrl(), TimeSpan.FromSeconds(60)).Groups[1].Value;
@@ -54,19 +56,59 @@ public partial class OnlineTests
         Assert.Contains("[RPC_Spawned] item_grenade of actor", host.Output);
         Assert.Contains("[RPC_Gone] item_grenade of actor", host.Output);
 
-        var shots = frames.Where(f => File.Exists(Shot(f))).Select(f => (Name: Path.GetFileName(Shot(f)), Image: Screenshot.Load(Shot(f)))).ToList();
+        // The host's log says in which order its screenshots and the copies' flights and ends came.
+        var order = Order().Matches(host.Output).Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Value).ToList();
+        var shots = order.Where(e => e.StartsWith("host-", StringComparison.Ordinal) && File.Exists(Path.Combine(dir, e + ".png")))
+            .Distinct().ToDictionary(e => e, e => Screenshot.Load(Path.Combine(dir, e + ".png")));
         Assert.True(shots.Count > 10, "too few screenshots of the host");
         var before = Screenshot.Load(rest);
         Assert.Equal(0, Count(before, Burst));
-        var tracers = shots.Where(s => Tracer(before, s.Image)).Select(s => s.Name).ToList();
-        var grenades = shots.Where(s => New(before, s.Image, Grenade) > 4).Select(s => s.Name).ToList();
-        var bursts = shots.Where(s => Count(s.Image, Burst) > 100).Select(s => s.Name).ToList();
+
+        // While the guest fires (before its first throw), its tracers; between a flight and its end,
+        // the grenade; right after an end, a burst that the screenshot before it did not have.
+        var firing = order.TakeWhile(e => e != "[RPC_Spawned]").Where(shots.ContainsKey).ToList();
+        var flying = new List<string>();
+        var bursts = new List<(string Before, string After)>();
+        string? last = null;
+        var inFlight = false;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
+            if (e == "[RPC_Spawned]") inFlight = true;
+            else if (e == "[RPC_Gone]")
+            {
+                inFlight = false;
+                if (last is not null)
+                    foreach (var next in order.Skip(i + 1).Where(shots.ContainsKey).Take(2)) bursts.Add((last, next));
+            }
+            else if (shots.ContainsKey(e))
+            {
+                last = e;
+                if (inFlight) flying.Add(e);
+            }
+        }
+        var tracerSeen = firing.Where(e => Tracer(before, shots[e])).ToList();
+        var grenadeSeen = flying.Where(e => New(before, shots[e], Grenade) > 4).ToList();
+        var burstSeen = bursts.Where(b => Brighter(shots[b.Before], shots[b.After]) > 40).Select(b => b.After).ToList();
         // Which screenshots show what, to look at.
         File.WriteAllLines(Path.Combine(dir, "seen.txt"),
-            ["tracer: " + string.Join(' ', tracers), "grenade: " + string.Join(' ', grenades), "burst: " + string.Join(' ', bursts)]);
-        Assert.True(tracers.Count > 0, "the host saw no tracer of the guest's shots");
-        Assert.True(grenades.Count > 0, "the host saw no grenade of the guest in flight");
-        Assert.True(bursts.Count > 0, "the host saw no grenade of the guest go off");
+            ["tracer: " + string.Join(' ', tracerSeen), "grenade: " + string.Join(' ', grenadeSeen), "burst: " + string.Join(' ', burstSeen)]);
+        Assert.True(tracerSeen.Count > 0, "the host saw no tracer of the guest's shots");
+        Assert.True(grenadeSeen.Count > 0, "the host saw no grenade of the guest in flight");
+        Assert.True(burstSeen.Count > 0, "the host saw no grenade of the guest go off");
+    }
+
+    [GeneratedRegex(@"Screenshot written to .*?(host-\d+)\.png|\[RPC_Spawned\]|\[RPC_Gone\]")]
+    private static partial Regex Order();
+
+    /// <summary>Near-white pixels of the middle of the view that <paramref name="before"/> did not have (its crosshair too).</summary>
+    private static int Brighter(Screenshot before, Screenshot s)
+    {
+        var n = 0;
+        for (var y = s.Height / 5; y < s.Height * 4 / 5; y += 1)
+            for (var x = s.Width / 5; x < s.Width * 4 / 5; x += 1)
+                if (Burst(s.Pixel(x, y)) && !Burst(before.Pixel(x, y))) n++;
+        return n;
     }
 
     private static int Count(Screenshot s, Func<(byte R, byte G, byte B), bool> test)
@@ -97,10 +139,10 @@ public partial class OnlineTests
         return found;
     }
 
-    /// <summary>A warm line, longer than the muzzle flash is wide, where there was none.</summary>
+    /// <summary>A warm or white line (the tracers add their light), longer than the muzzle flash is wide, where there was none.</summary>
     private static bool Tracer(Screenshot before, Screenshot s)
     {
-        var spots = Spots(before, s, Warm);
+        var spots = Spots(before, s, p => Warm(p) || Burst(p));
         if (spots.Count < 6) return false;
         return spots.Max(p => p.X) - spots.Min(p => p.X) > 60 || spots.Max(p => p.Y) - spots.Min(p => p.Y) > 60;
     }
