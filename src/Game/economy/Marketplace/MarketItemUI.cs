@@ -119,6 +119,8 @@ public class MarketItemUI : SectionBlock
         if (productInfo is null) return;
         if (!productInfo.IsActivated)
         {
+            // A purchase elsewhere may start the cooldown without the tile being generated again.
+            if (!countingDown) ifActivated.Invoke(false);
             countingDown = true;
             if (costField.Exists()) costField!.Value = ServerTimePinger.GenerateDisplayTime(productInfo.TimeToActivation);
             return;

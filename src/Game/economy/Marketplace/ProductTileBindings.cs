@@ -24,11 +24,13 @@ public class ProductTileBindings : Behaviour
 
     protected override void Awake()
     {
-        if (tile is null) return;
+        if (tile is not { } t) return;
         shopButton?.OnClick.AddListener(tile.TryPurchase);
         On(tile.ifActivated, v =>
         {
             if (shopButton is not null) shopButton.Interactable = v;
+            // The price field counts down the cooldown then, which is no price.
+            t.currencyObject?.SetActive(v);
         });
         if (tile is CaseItemUI caseTile)
         {

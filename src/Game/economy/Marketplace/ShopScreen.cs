@@ -50,7 +50,7 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
     {
         base.PurchaseDone(item);
         if (!IsOpen) return;
-        list?.CleanCashedData();
+        // The shown tab again: bought items marked so leave it, cooldowns and counts show.
         list?.Refresh();
         ShowBalance();
     }

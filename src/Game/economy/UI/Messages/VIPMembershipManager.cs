@@ -13,6 +13,9 @@ public class VIPMembershipManager : InfoPopUP
         var ids = ProductIds(text);
         for (var i = 0; i < ids.Length && i < vipProducts.Count; i++)
             if (MarketplaceItems.Items.FirstOrDefault(p => p.id == ids[i]) is { } product) vipProducts[i].GenerateUI(product);
+        // A tile that never got a product would show an empty template.
+        foreach (var tile in vipProducts)
+            if (tile.productInfo is null) tile.GameObject.SetActive(false);
     }
 
     /// <summary>The ids before the first ";", split at ",".</summary>
