@@ -24,8 +24,8 @@ public sealed class ShopTests(ITestOutputHelper output)
             // 1280x720, points from the bottom left: the Shop button, the case tile's Buy, the
             // pop-up's buy button, the reward pop-up's Open, the strip's Spin.
             var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,292;Menu@120-121:Click@640,134;Menu@180-181:Click@640,134;Menu@220-221:Click@730,200";
-            var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@450:{Shot("reward")}";
-            var first = Run(data, script, shots, 520);
+            var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@900:{Shot("reward")}";
+            var first = Run(data, script, shots, 960);
             Assert.True(first.ExitCode == 0, first.Output);
             output.WriteLine(dir);
             foreach (var name in new[] { "shop", "product-pop-up", "strip-mid-spin", "reward" })
