@@ -206,19 +206,26 @@ public class ProductTileTests : ShopTest
         Assert.Equal((0.5f, 0.5f), (buy.AnchorMax.X, open.AnchorMin.X));
     }
 
-    [Fact]
-    public void The_cases_window_swaps_price_and_buy_for_the_open_controls_the_frame_after_a_purchase()
+    /// <summary>A cases window over the products of section "case_a", with the tile template of <paramref name="tiles"/>.</summary>
+    private static CasesWindow CasesWindowOf(string tiles)
     {
         var go = new GameObject("cases", false, rect: true);
         var window = go.AddComponent<CasesWindow>();
         window.content = new GameObject("content", true, rect: true).Transform;
         window.content.SetParent(go.Transform, false);
-        window.itemPrefab = ShopScreen.TileTemplate("cases");
+        window.itemPrefab = ShopScreen.TileTemplate(tiles);
         window.startContentItemsCount = 0;
         var tab = new GameObject("tab", true, rect: true).AddComponent<SectionFilterBlock>();
         tab.SectionID = "case_a";
         window.sectionsFilters.Add(tab);
         go.SetActive(true);
+        return window;
+    }
+
+    [Fact]
+    public void The_cases_window_swaps_price_and_buy_for_the_open_controls_the_frame_after_a_purchase()
+    {
+        var window = CasesWindowOf("cases");
         Host.RunFrames(2);
         var tiles = window.sectionLists["case_a"].blocks;
         Assert.Equal(["knife", "kit"], tiles.Select(t => ((MarketItemUI)t).productInfo!.id));
@@ -237,15 +244,7 @@ public class ProductTileTests : ShopTest
     [Fact]
     public void A_cases_window_tile_without_the_named_parts_is_reported_once_and_the_others_still_switch()
     {
-        var go = new GameObject("cases", false, rect: true);
-        var window = go.AddComponent<CasesWindow>();
-        window.content = go.Transform;
-        window.itemPrefab = ShopScreen.TileTemplate("skins");
-        window.startContentItemsCount = 0;
-        var tab = new GameObject("tab", true, rect: true).AddComponent<SectionFilterBlock>();
-        tab.SectionID = "case_a";
-        window.sectionsFilters.Add(tab);
-        go.SetActive(true);
+        CasesWindowOf("skins");
         Host.RunFrames(5);
         Assert.Equal(2, Logged(Engine.Diagnostics.LogLevel.Error).Count(l => l.Contains("<CasesWindow>", StringComparison.Ordinal)));
     }
