@@ -18,7 +18,7 @@ public class ProductTileTests : ShopTest
     {
         TypeRegistry.Register(typeof(GameServices).Assembly);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
-        var own = GameAssets.Loader;
+        var own = GameAssets.Loader!;
         // The fixture's tables first; templates, sprites and atlases as shipped.
         GameAssets.Loader = (path, type) => own(path, type) ?? Shipped(path, type);
         MessageManager.ResetForTests();
