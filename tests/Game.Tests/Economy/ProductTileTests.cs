@@ -89,6 +89,17 @@ public class ProductTileTests : ShopTest
     }
 
     [Fact]
+    public void Every_buy_button_of_a_product_pop_up_carries_the_icon_of_its_price()
+    {
+        var product = Product("skin_a");
+        product.itemVariations = [Product("ad_coins"), Product("energy_pack")];
+        var popUp = ZelkMarketplaceUI.GenerateMarketDisplay(product, 0, null, null, false, null)!;
+        var icons = popUp.buttonsParent!.GetComponentsInChildren<InfoMesButtonUI>().Select(b => b.valueIcon!.Sprite).ToArray();
+        Assert.All(icons, Assert.NotNull);
+        Assert.Equal(new[] { "soft", "rewarded_video", "energy" }.Select(n => IconsLoader.GetIcon(IconType.MarketItem, n)), icons);
+    }
+
+    [Fact]
     public void A_cooldown_counts_down_in_the_price_field_and_the_price_comes_back_once_at_its_end()
     {
         var tile = Tile<MarketItemUI>("cases");
