@@ -45,7 +45,7 @@ public class ProductTileTests : ShopTest
         new() { id = "energy_pack", itemId = "energy", action = "add;10", cost = 5, costType = CostType.energy },
         new() { id = "skin_b", itemId = "skin_b", action = "add;1", cost = 40, discountInfo = "30" },
         new() { id = "knife", itemId = "item_knife", action = "add;1", cost = 10 },
-        new() { id = "kit", itemId = "kit_a", action = "add;1", cost = 10 },
+        new() { id = "kit", itemId = "kit_a", action = "add;1", cost = 10, discountInfo = "8" },
     ];
 
     private T Tile<T>(string section, string productAutoID = "") where T : MarketItemUI
@@ -280,6 +280,7 @@ public class ProductTileTests : ShopTest
         Assert.Equal([false], worn);
         Assert.False(Bindings(tile).shopButton!.GameObject.ActiveSelf);
         Assert.True(Bindings(tile).equipButton!.Interactable);
+        Assert.All(tile.discount!.renderers, r => Assert.False(r.ActiveSelf));
 
         tile.Equip();
         Assert.Equal([false, true], worn);

@@ -50,6 +50,8 @@ public class ProductTileBindings : Behaviour
                 costStrip?.SetActive(!v);
                 ownedStrip?.SetActive(v);
                 equipButton?.GameObject.SetActive(v);
+                // No discount to show on what is owned already.
+                if (v) t.discount?.DisableDiscount();
             });
             On(offer.ifEquiped, v =>
             {
