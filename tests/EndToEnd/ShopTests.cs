@@ -22,9 +22,9 @@ public sealed class ShopTests(ITestOutputHelper output)
         try
         {
             // 1280x720, points from the bottom left: the Shop button, the case tile's Buy, the
-            // pop-up's buy button, the reward pop-up's Open, the strip's Spin, then its Back, which
-            // shows the drop at once rather than after the strip's slow stop.
-            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,292;Menu@120-121:Click@640,134;Menu@180-181:Click@640,134;Menu@220-221:Click@730,200;Menu@300-301:Click@470,200";
+            // pop-up's buy button, the reward pop-up's Open, the strip's Spin, then Escape during the
+            // spin, which shows the drop at once.
+            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,292;Menu@120-121:Click@640,134;Menu@180-181:Click@640,134;Menu@220-221:Click@730,200;Menu@300:Escape";
             var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@360:{Shot("reward")}";
             var first = Run(data, script, shots, 420);
             Assert.True(first.ExitCode == 0, first.Output);
