@@ -253,8 +253,16 @@ public sealed partial class UiRenderer : IDisposable
             {
                 var pos = ToScreen(rt, new Rect(x, lineTop, 0, 0));
                 var color = ToRl(run.Color is { } rc ? rc.WithAlpha(rc.A * text.DrawColor.A) * text.TintColor : text.DrawColor, alpha);
-                Rl.DrawTextEx(font, run.Text, new Vector2(pos.X, pos.Y), px, 0, color);
-                if (run.Bold) Rl.DrawTextEx(font, run.Text, new Vector2(pos.X + MathF.Max(1, px / 24), pos.Y), px, 0, color);
+                // The fonts have no combining long stroke: it is drawn as one line through the struck text.
+                var struck = run.Text.Contains(LongStroke, StringComparison.Ordinal);
+                var shown = struck ? run.Text.Replace(LongStroke, "", StringComparison.Ordinal) : run.Text;
+                Rl.DrawTextEx(font, shown, new Vector2(pos.X, pos.Y), px, 0, color);
+                if (run.Bold) Rl.DrawTextEx(font, shown, new Vector2(pos.X + MathF.Max(1, px / 24), pos.Y), px, 0, color);
+                if (struck)
+                {
+                    var width = Rl.MeasureTextEx(font, shown, px, 0).X;
+                    Rl.DrawRectangleRec(new Rectangle(pos.X, pos.Y + px * 0.55f, width, MathF.Max(1, px / 14)), color);
+                }
                 x += m.Measure(text.Font, layout.FontSize, run.Text, run.Bold);
             }
         }
@@ -324,10 +332,12 @@ public sealed partial class UiRenderer : IDisposable
     private sealed record CachedTexture(RlTexture Texture, int Version);
 
     /// <summary>Glyph metrics from the fonts the renderer draws with.</summary>
+    private const string LongStroke = "\u0336";
+
     private sealed class Measurer(UiRenderer owner) : ITextMeasurer
     {
         public float Measure(EngineFont? font, int size, string text, bool bold) =>
-            text.Length == 0 ? 0 : Rl.MeasureTextEx(owner.FontFor(font), text, size, 0).X + (bold ? MathF.Max(1, size / 24f) : 0);
+            text.Length == 0 ? 0 : Rl.MeasureTextEx(owner.FontFor(font), text.Replace(LongStroke, "", StringComparison.Ordinal), size, 0).X + (bold ? MathF.Max(1, size / 24f) : 0);
 
         public float LineHeight(EngineFont? font, int size) => size * 1.15f;
     }
