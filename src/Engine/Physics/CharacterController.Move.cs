@@ -30,6 +30,11 @@ public sealed partial class CharacterController
 
     private readonly record struct Contact(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
 
+    // The last touch test of this Move; only the probe past an exact touch depends on the direction.
+    private TouchAnswer lastTouch;
+
+    private readonly record struct TouchAnswer(RigidBodyShape? Shape, Vector3 Position, Vector3 Direction, bool Probed, bool Found, Vector3 Point, Vector3 Normal);
+
     /// <summary>
     /// Moves the capsule by <paramref name="motion"/> (world units), in this order: push out of
     /// overlapping solids, sweep and slide (up to five passes), step up when grounded and blocked
@@ -53,6 +58,7 @@ public sealed partial class CharacterController
             var world = PhysicsWorld.Current;
             world.SyncAll();
             hits.Clear();
+            lastTouch = default;
             flags = CollisionFlags.None;
             travelled = 0f;
             var length = motion.Length();
@@ -173,9 +179,28 @@ public sealed partial class CharacterController
         return Vector3.Dot(touchNormal, sweepDirection) < -1e-3f;
     }
 
-    /// <summary>The contact of a shape touching or overlapping the capsule at <paramref name="pos"/>: the point on it and its normal towards the capsule.</summary>
+    /// <summary>
+    /// The contact of a shape touching or overlapping the capsule at <paramref name="pos"/>: the
+    /// point on it and its normal towards the capsule. A sweep asks twice for the shape it stops
+    /// at (its filter, then its result), so the last answer is kept for the rest of the Move.
+    /// </summary>
     private bool TouchContact(RigidBodyShape shape, Vector3 pos, out Vector3 point, out Vector3 normal)
     {
+        ref var last = ref lastTouch;
+        if (last.Shape == shape && last.Position == pos && (!last.Probed || last.Direction == sweepDirection))
+        {
+            point = last.Point;
+            normal = last.Normal;
+            return last.Found;
+        }
+        var found = MeasureTouch(shape, pos, out point, out normal, out var probed);
+        last = new TouchAnswer(shape, pos, sweepDirection, probed, found, point, normal);
+        return found;
+    }
+
+    private bool MeasureTouch(RigidBodyShape shape, Vector3 pos, out Vector3 point, out Vector3 normal, out bool probed)
+    {
+        probed = false;
         var body = shape.RigidBody;
         var support = Support;
         if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out var pb, out var n, out _))
@@ -191,6 +216,7 @@ public sealed partial class CharacterController
             return normal.LengthSquared() > 0.5f;
         }
         // Exactly touching: neither test decides, so look a skin further along the motion.
+        probed = true;
         var probe = (pos + sweepDirection * SkinWidth).ToJ();
         if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, probe, body.Position, out _, out pb, out n, out _))
         {
