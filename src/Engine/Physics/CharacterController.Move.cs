@@ -240,9 +240,16 @@ public sealed partial class CharacterController
             world.Jitter.DynamicTree.Query(overlapCandidates, new JBoundingBox((pos - half).ToJ(), (pos + half).ToJ()));
             Contact best = default;
             var bestDepth = 1e-5f;
+            var reach = new Vector3(radius, HalfSegment + radius, radius);
+            var low = pos - reach;
+            var high = pos + reach;
             foreach (var proxy in overlapCandidates)
             {
                 if (proxy is not RigidBodyShape shape || !AcceptsSolid(proxy)) continue;
+                // A penetration is never deeper than the boxes' overlap on any axis: a shape whose box
+                // the capsule's meets by no more than the deepest found so far (a floor it rests on
+                // by its skin) cannot be the deepest, so its narrow-phase test is left out.
+                if (BoxOverlap(low, high, shape.WorldBoundingBox) <= bestDepth) continue;
                 var body = shape.RigidBody;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out var pb, out var n, out var depth)) continue;
                 if (depth <= bestDepth) continue;
@@ -255,6 +262,13 @@ public sealed partial class CharacterController
         }
         return pos;
     }
+
+    /// <summary>The least overlap of two boxes along the three axes (negative when apart).</summary>
+    private static float BoxOverlap(Vector3 low, Vector3 high, in JBoundingBox box) =>
+        MathF.Min(MathF.Min(
+            MathF.Min(high.X, box.Max.X) - MathF.Max(low.X, box.Min.X),
+            MathF.Min(high.Y, box.Max.Y) - MathF.Max(low.Y, box.Min.Y)),
+            MathF.Min(high.Z, box.Max.Z) - MathF.Max(low.Z, box.Min.Z));
 
     private Vector3 Slide(PhysicsWorld world, Vector3 pos, Vector3 motion, bool grounded)
     {
