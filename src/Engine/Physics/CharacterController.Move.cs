@@ -24,6 +24,7 @@ public sealed partial class CharacterController
     private CollisionFlags flags;
     private Vector3 moveDirection;
     private float travelled;
+    private Vector3 backedOff;
     private bool inMove;
     private bool wasGrounded;
     private readonly List<(Contact Contact, Vector3 At, bool Ground)> pushed = [];
@@ -68,6 +69,7 @@ public sealed partial class CharacterController
             var original = WorldCenter;
             var pos = PushOut(world, original);
             var start = pos;
+            backedOff = Vector3.Zero;
             // Stepping needs ground under the capsule: the last Move's, or what push-out just found.
             var grounded = wasGrounded || pushed.Exists(p => p.Ground);
             if (length > 0f && length >= MinMoveDistance) pos = Slide(world, pos, motion, grounded);
@@ -80,7 +82,7 @@ public sealed partial class CharacterController
             world.Sync(this);
             path.Add((original, pos));
             var dt = Time.DeltaTime;
-            Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+            Velocity = dt > 0f ? (pos - start - backedOff) / dt : Vector3.Zero;
             CollisionFlags = flags;
 
             // The rule for hit callbacks: one per collider per Move, sent after the capsule is placed.
@@ -288,6 +290,13 @@ public sealed partial class CharacterController
             var travel = Math.Clamp(hit.Distance - SkinWidth, 0f, length);
             pos += dir * travel;
             travelled += travel;
+            if (hit.Distance <= 0f)
+            {
+                // Met in contact (it came to rest there): back off to the skin along the normal, so
+                // that the next sweep starts clear of it. Like push-out, not part of the velocity.
+                pos += hit.Normal * SkinWidth;
+                backedOff += hit.Normal * SkinWidth;
+            }
             var holds = Record(hit, pos);
             var rest = dir * (length - travel);
 
