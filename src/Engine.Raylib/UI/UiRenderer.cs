@@ -53,10 +53,14 @@ public sealed partial class UiRenderer : IDisposable
     public Func<Assets.Asset, RlTexture?>? ResolveRenderTexture { get; set; }
 
     /// <summary>Sizes the canvases to the window, runs layout when dirty and draws every canvas.</summary>
+    // The draw list, kept from frame to frame.
+    private readonly List<DrawItem> drawItems = [];
+
     public void Draw()
     {
         UiSystem.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        var items = UiSystem.CollectDrawList();
+        var items = drawItems;
+        UiSystem.CollectDrawList(items);
         Rect? scissor = null;
         foreach (var item in items)
         {
