@@ -120,6 +120,24 @@ public static class VectorArt
             new Layer(Circle(64, 62, 50), Gold),
             new Layer(Ring(64, 62, 36, 6), GoldDark),
             new Layer(Box(64, 62, 7, 20, 3), GoldDark)));
+        // Coin rewards by amount: a few coins, a stack of a hundred, a heap.
+        foreach (var (name, coins) in new[]
+                 {
+                     ("b_coins_medium", new[] { (44f, 76f), (84f, 60f) }),
+                     ("b_coins_max", new[] { (38f, 84f), (90f, 84f), (64f, 44f) }),
+                     ("b_coins_big", new[] { (36f, 88f), (92f, 88f), (64f, 80f), (48f, 56f), (80f, 56f), (64f, 34f) }),
+                 })
+        {
+            var layers = new List<Layer>();
+            var r = name == "b_coins_max" ? 32f : 28f;
+            foreach (var (x, y) in coins)
+            {
+                layers.Add(new(Circle(x, y + 4, r), GoldDark));
+                layers.Add(new(Circle(x, y, r), Gold));
+                layers.Add(new(Ring(x, y, r * 0.7f, 4), GoldDark));
+            }
+            yield return ("MarketplaceIcons/MarketplaceAtlas/" + name, Draw(S, [.. layers]));
+        }
         yield return ("MarketplaceIcons/MarketplaceAtlas/energy", Draw(S,
             new Layer(Circle(64, 64, 54), Violet),
             new Layer(Polygon(V(72, 16), V(36, 72), V(60, 72), V(52, 112), V(92, 52), V(68, 52), V(80, 16)), Cloud)));
@@ -170,7 +188,7 @@ public static class VectorArt
             }
             if (step == 3) layers.Add(new(Circle(64, 30, 7), Cloud));
             if (step == 4) layers.Add(new(Union(Circle(52, 30, 7), Circle(76, 30, 7)), Cloud));
-            yield return ($"Ranks/rank_{rank}", Draw(S, [.. layers]));
+            yield return ($"Ranks/rangs_{rank}", Draw(S, [.. layers]));
         }
         // Map cards: a sky, the ground and the map's landmark.
         yield return ("MapsAtlas_1/map_outpost", Draw(S,
@@ -197,19 +215,24 @@ public static class VectorArt
             new Layer(Union(Box(20, 104, 16, 5, 2), Box(54, 88, 16, 5, 2), Box(88, 104, 16, 5, 2), Box(114, 80, 12, 5, 2)), Rgb(0xE9D8B4))));
         yield return ("MapsAtlas_1/map_steps", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0xA6C8E8)),
-            new Layer(Union(Box(20, 112, 20, 16), Box(52, 100, 12, 28), Box(76, 88, 12, 40), Box(100, 76, 12, 52), Box(120, 64, 8, 64)), Rgb(0x6A7A90))));
+            new Layer(Union(Box(20, 112, 20, 16), Box(48, 100, 10, 28), Box(68, 88, 10, 40), Box(88, 76, 10, 52), Box(112, 44, 16, 4, 2)), Rgb(0x6A7A90)),
+            new Layer(Ring(92, 50, 10, 5), Violet)));
         yield return ("MapsAtlas_1/map_liftworks", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0x40506A)),
-            new Layer(Union(Box(30, 112, 24, 16), Box(98, 60, 22, 6, 2)), Rgb(0x8E9AAE)),
+            new Layer(Union(Box(30, 112, 24, 16), Box(86, 84, 14, 6, 2), Box(116, 60, 12, 68)), Rgb(0x8E9AAE)),
+            new Layer(Box(88, 72, 9, 3, 1), Rgb(0xFF9E33)),
             new Layer(Box(30, 94, 14, 3, 1), Gold),
             new Layer(Union(Segment(V(30, 84), V(30, 44), 6), Segment(V(20, 54), V(30, 44), 6), Segment(V(40, 54), V(30, 44), 6)), Gold)));
         yield return ("MapsAtlas_1/map_cascade", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0x8FD0C8)),
-            new Layer(Union(Box(16, 60, 16, 68), Box(48, 78, 16, 50), Box(80, 96, 16, 32), Box(112, 114, 16, 14)), Rgb(0x3F8F7F)),
-            new Layer(Union(Box(16, -6, 16, 2), Box(48, 28, 16, 2), Box(80, 64, 16, 2), Box(112, 100, 16, 2)), Cloud)));
+            new Layer(Union(Polygon(V(4, 40), V(40, 96), V(64, 96), V(64, 108), V(4, 108)), Polygon(V(124, 40), V(88, 96), V(64, 96), V(64, 108), V(124, 108))), Rgb(0x52BCCB)),
+            new Layer(Union(Box(40, 116, 24, 12), Box(88, 120, 24, 8)), Rgb(0x3F8F7F)),
+            new Layer(Union(Box(40, 104, 24, 1.5f), Box(88, 112, 24, 1.5f)), Cloud)));
         yield return ("MapsAtlas_1/map_tightrope", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0xF0B27A)),
-            new Layer(Union(Segment(V(0, 70), V(128, 58), 6), Segment(V(0, 86), V(128, 74), 6)), Ink),
+            new Layer(Union(Segment(V(0, 92), V(44, 88), 5), Segment(V(92, 82), V(128, 79), 5)), Ink),
+            new Layer(Box(66, 86, 14, 5, 2), Rgb(0xF2B35A)),
+            new Layer(Union(Segment(V(50, 100), V(82, 98), 1.5f), Segment(V(50, 96), V(50, 104), 1.5f), Segment(V(82, 94), V(82, 102), 1.5f)), Rgb(0xFFF1D6)),
             new Layer(Circle(36, 34, 14), Rgb(0xFFF1D6))));
         yield return ("MapsAtlas_1/map_hopscotch", Draw(S,
             new Layer(Box(64, 64, 64, 64, 14), Rgb(0xC9B8F0)),

@@ -65,7 +65,8 @@ public class ChangeLightmap : Behaviour
 
     protected override void Awake()
     {
-        if (instance.Exists() && !ReferenceEquals(instance, this))
+        // An instance left in a scene that is no longer loaded is gone as far as lighting goes.
+        if (instance.Exists() && instance!.GameObject.Scene.IsLoaded && !ReferenceEquals(instance, this))
         {
             // Applying a duplicate would let the last scenario loaded win over the live one.
             Log.Warning("<ChangeLightmap> A second lighting scenario in the scene is ignored: " + GameObject.Name);

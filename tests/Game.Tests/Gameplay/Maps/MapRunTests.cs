@@ -68,38 +68,121 @@ public sealed class MapRunTests : MapFixture
         Assert.Equal(frozen, time.Value);
     }
 
-    /// <summary>The small maps, each with keys from the spawn to the finish.</summary>
-    public static TheoryData<string, string> SmallMapsToFinish => new()
+    /// <summary>
+    /// The small maps, each with keys from the spawn to the finish and the map elements its route
+    /// must use on the way, in order.
+    /// </summary>
+    public static TheoryData<string, string, string> SmallMapsToFinish => new()
     {
-        // Hops up a staircase of ledges.
-        { "Steps", "Main@100-900:W;Main@100-900:Space" },
+        // Hops up a staircase of ledges into the portal that takes the run to the summit.
+        { "Steps", "Main@100-900:W;Main@100-900:Space", "Teleport" },
         // Hops over the gaps between the slabs; hopping from the first frame of the run puts a landing in a gap.
-        { "Meadow", "Main@100-900:W;Main@130-900:Space" },
+        { "Meadow", "Main@100-900:W;Main@130-900:Space", "" },
         // Hops straight down the seam of the staggered slabs.
-        { "Causeway", "Main@100-900:W;Main@100-900:Space" },
-        // Two jump pads lift the run onto ledges it could not jump to.
-        { "LiftWorks", "Main@100-900:W" },
-        // Runs off terrace after terrace down to the finish.
-        { "Cascade", "Main@100-900:W" },
-        // A beam two wide either side of a rest deck.
-        { "Tightrope", "Main@100-900:W" },
+        { "Causeway", "Main@100-900:W;Main@100-900:Space", "" },
+        // Two jump pads lift the run onto ledges it could not jump to; against the top deck's
+        // face the piston under the floor throws it up.
+        { "LiftWorks", "Main@100-900:W", "Lift Lift DirectionForce" },
+        // A strafe onto the right surf ramp off the start deck, then off terrace after terrace down to the finish.
+        { "Cascade", "Main@100-1000:W;Main@215-275:D", "Respawn" },
         // Hops up and down ledges of changing height.
-        { "Hopscotch", "Main@100-900:W;Main@100-900:Space" },
+        { "Hopscotch", "Main@100-900:W;Main@100-900:Space", "" },
         // Two pads up narrowing ledges, then a beam a body wide.
-        { "Skyway", "Main@100-2200:W" },
+        { "Skyway", "Main@100-2200:W", "Lift Lift" },
         // Ledges, beams, pads and drops in one long route.
-        { "Gauntlet", "Main@100-2200:W" },
+        { "Gauntlet", "Main@100-2200:W", "Lift Lift" },
     };
 
     [Theory]
     [MemberData(nameof(SmallMapsToFinish))]
-    public void The_small_map_is_finished_by_its_recorded_run(string map, string toFinish)
+    public void The_small_map_is_finished_by_its_recorded_run(string map, string toFinish, string uses)
     {
+        ges_Main.AddListener("DirectionForce", (_, key) => raised.Add(key));
         using var input = Start(map, toFinish);
         RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
         Assert.True(input.RunUntil(Host, () => Result() is { finished: true }, 2400), $"{map} finishes; raised {string.Join(", ", raised)}; at {(GameplayManager.LocalPlayer.Exists() ? Player.Transform.Position : default)}");
         Assert.Equal("FinishTrigger", raised[^1]);
         Assert.DoesNotContain("DeadlyTrigger", raised);
+        // The route's elements, in order, among everything the run raised.
+        var used = raised.Select(k => k.Replace("Trigger", "", StringComparison.Ordinal)).ToList();
+        var at = 0;
+        foreach (var e in uses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            at = used.IndexOf(e, at) + 1;
+            Assert.True(at > 0, $"{map}: the run never used {e}; raised {string.Join(", ", raised)}");
+        }
+    }
+
+    /// <summary>
+    /// Tightrope's route by the keys a player presses: the beam to the rest deck, then waiting for
+    /// the ferry, a step on, the ride across and the second beam. The ferry keeps the room's shared
+    /// time, so the waits follow where it is rather than fixed frames.
+    /// </summary>
+    [Fact]
+    public void The_ferry_route_is_finished_by_waiting_for_the_ferry_and_riding_it()
+    {
+        using var input = Start("Tightrope", "Main@100-290:W");
+        RunResult? Result() => GameObject.Find("Gameplay")?.GetComponent<RunResult>();
+        var ferry = () => Named("Ferry").Position;
+        Assert.True(input.RunUntil(Host, () => input.Since("Main") > 300, 900), "reaches the rest deck");
+        var rest = Player.Transform.Position;
+        Assert.InRange(rest.Z, 28f, 32f);
+        // From here the keys follow the ferry (the script holds nothing more).
+        Assert.True(Until(() => Vector3.Distance(ferry(), Named("Ferry near").Position) < 0.01f, 900), "the ferry docks at the rest deck");
+        Sim.Press(Engine.InputSystem.Key.W);
+        Assert.True(Until(() => Player.Transform.Position.Z > ferry().Z, 120), "steps onto the ferry");
+        Sim.Release(Engine.InputSystem.Key.W);
+        Assert.True(Until(() => Vector3.Distance(ferry(), Named("Ferry far").Position) < 0.01f, 900), "the ferry crosses");
+        Sim.Press(Engine.InputSystem.Key.W);
+        Assert.True(Until(() => Result() is { finished: true }, 900), $"finishes; raised {string.Join(", ", raised)}; at {Player.Transform.Position}");
+        Sim.Release(Engine.InputSystem.Key.W);
+        Assert.DoesNotContain("DeadlyTrigger", raised);
+    }
+
+    [Fact]
+    public void The_ferry_carries_a_player_standing_on_it_across_the_gap()
+    {
+        Launch("Tightrope");
+        var ferry = Named("Ferry");
+        var near = Named("Ferry near").Position;
+        var far = Named("Ferry far").Position;
+        // Board it once it has come back to the rest deck and waits there.
+        Assert.True(Until(() => Vector3.Distance(ferry.Position, far) < 0.01f, 900), "the ferry reaches the far side");
+        Assert.True(Until(() => Vector3.Distance(ferry.Position, near) < 0.01f, 900), "the ferry comes back");
+        Place(near + new Vector3(0, 1.2f, 0));
+        Assert.True(Until(() => Vector3.Distance(ferry.Position, far) < 0.01f, 900), "the ferry crosses again");
+        Host.RunFrames(2);
+        var on = Player.Transform.Position - ferry.Position;
+        Assert.True(MathF.Abs(on.X) < 2f && MathF.Abs(on.Z) < 2f && on.Y is > 0.5f and < 1.6f, $"the player rode the ferry: {on} from its centre");
+    }
+
+    /// <summary>
+    /// Ledges were one unit thick, so a pad launch without enough height flew on under the next
+    /// ledge into the gap. Each ledge above a pad now reaches down: at head height over the pad,
+    /// straight ahead meets its face.
+    /// </summary>
+    [Theory]
+    [InlineData("LiftWorks")]
+    [InlineData("Skyway")]
+    [InlineData("Gauntlet")]
+    public void A_short_pad_launch_meets_the_face_of_the_ledge_above_not_the_gap_under_it(string map)
+    {
+        Launch(map);
+        var pads = Finder.All<Element>().Where(e => e.ElementType == Element.Type.Lift).ToList();
+        Assert.NotEmpty(pads);
+        foreach (var pad in pads)
+        {
+            var eye = pad.Transform.Position + new Vector3(0, 1.5f, 0);
+            Assert.True(Engine.Physics.Physics.Raycast(eye, Vector3.UnitZ, 30f), $"{map}: nothing ahead of {pad.GameObject.Name} at {eye}");
+        }
+    }
+
+    /// <summary>Running straight off the start floor without jumping drops through the first gap; it used to wedge the player there.</summary>
+    [Fact]
+    public void Walking_off_the_meadow_start_floor_falls_through_the_gap_instead_of_wedging()
+    {
+        using var input = Start("Meadow", "Main@100-600:W");
+        Assert.True(input.RunUntil(Host, () => raised.Contains("DeadlyTrigger"), 600), $"the walk falls to the kill plane; raised {string.Join(", ", raised)}");
     }
 
     public static TheoryData<string> Maps => new() { "Outpost", "Frostline", "Ember" };
@@ -133,13 +216,15 @@ public sealed class MapRunTests : MapFixture
         Assert.DoesNotContain("FinishTrigger", raised);
     }
 
-    [Fact]
-    public void The_surf_map_surfs_on_layer_9_ramps_at_55_degrees()
+    [Theory]
+    [InlineData("Frostline", 4)]
+    [InlineData("Cascade", 2)]
+    public void The_surf_map_surfs_on_layer_9_ramps_at_55_degrees(string map, int count)
     {
-        SceneManager.LoadScene("Frostline");
+        SceneManager.LoadScene(map);
         Host.RunFrames(1);
         var ramps = Finder.All<Engine.Physics.BoxCollider>().Where(b => b.GameObject.Name.StartsWith("Surf ramp", StringComparison.Ordinal)).ToList();
-        Assert.Equal(4, ramps.Count);
+        Assert.Equal(count, ramps.Count);
         Assert.All(ramps, r => Assert.Equal(9, r.GameObject.Layer));
         Assert.All(ramps, r => Assert.Equal(55f, MathF.Abs(r.Transform.EulerAngles.Z is var z && z > 180 ? z - 360 : z), 0.01f));
     }
