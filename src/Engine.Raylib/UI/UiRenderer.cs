@@ -53,10 +53,14 @@ public sealed partial class UiRenderer : IDisposable
     public Func<Assets.Asset, RlTexture?>? ResolveRenderTexture { get; set; }
 
     /// <summary>Sizes the canvases to the window, runs layout when dirty and draws every canvas.</summary>
+    // The draw list, kept from frame to frame.
+    private readonly List<DrawItem> drawItems = [];
+
     public void Draw()
     {
         UiSystem.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        var items = UiSystem.CollectDrawList();
+        var items = drawItems;
+        UiSystem.CollectDrawList(items);
         Rect? scissor = null;
         foreach (var item in items)
         {
@@ -137,10 +141,10 @@ public sealed partial class UiRenderer : IDisposable
     // Nine pieces: corners keep their size, edges stretch one way, the centre both.
     private static void DrawNine(RlTexture tex, Rectangle src, Vector4 destBorder, Vector4 srcBorder, Rectangle dest, RlColor color, bool center)
     {
-        float[] sx = [src.X, src.X + srcBorder.X, src.X + src.Width - srcBorder.Z, src.X + src.Width];
-        float[] sy = [src.Y, src.Y + srcBorder.W, src.Y + src.Height - srcBorder.Y, src.Y + src.Height];
-        float[] dx = [dest.X, dest.X + destBorder.X, dest.X + dest.Width - destBorder.Z, dest.X + dest.Width];
-        float[] dy = [dest.Y, dest.Y + destBorder.W, dest.Y + dest.Height - destBorder.Y, dest.Y + dest.Height];
+        Span<float> sx = [src.X, src.X + srcBorder.X, src.X + src.Width - srcBorder.Z, src.X + src.Width];
+        Span<float> sy = [src.Y, src.Y + srcBorder.W, src.Y + src.Height - srcBorder.Y, src.Y + src.Height];
+        Span<float> dx = [dest.X, dest.X + destBorder.X, dest.X + dest.Width - destBorder.Z, dest.X + dest.Width];
+        Span<float> dy = [dest.Y, dest.Y + destBorder.W, dest.Y + dest.Height - destBorder.Y, dest.Y + dest.Height];
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
@@ -249,8 +253,10 @@ public sealed partial class UiRenderer : IDisposable
             var lineTop = top - i * layout.LineHeight;
             if (text.VerticalOverflow == VerticalWrapMode.Truncate && lineTop - m.LineHeight(text.Font, layout.FontSize) < rect.YMin - 0.5f && i > 0) break;
             var x = rect.X + (rect.Width - line.Width) * anchor.X;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (var r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 var pos = ToScreen(rt, new Rect(x, lineTop, 0, 0));
                 var color = ToRl(run.Color is { } rc ? rc.WithAlpha(rc.A * text.DrawColor.A) * text.TintColor : text.DrawColor, alpha);
                 // The fonts have no combining long stroke: it is drawn as one line through the struck text.
