@@ -76,6 +76,7 @@ public static class GameServices
         MapsSystem.MapsMonoController.ResetForTests();
         MapsSystem.MapsSectionsFilter.UtcNow = static () => DateTime.UtcNow;
         SmallMessages.sm_Main.ResetForTests();
+        SocialSystem.LBDisplay.ResetForTests();
         RankAndExperience.RankSystemMain.ResetForTests();
         NetworkInstantiator.NetworkInstantiator.ResetForTests();
         MultiplierSystem.ChatSystem.ChatingManager.ResetForTests();

@@ -120,6 +120,24 @@ public static class VectorArt
             new Layer(Circle(64, 62, 50), Gold),
             new Layer(Ring(64, 62, 36, 6), GoldDark),
             new Layer(Box(64, 62, 7, 20, 3), GoldDark)));
+        // Coin rewards by amount: a few coins, a stack of a hundred, a heap.
+        foreach (var (name, coins) in new[]
+                 {
+                     ("b_coins_medium", new[] { (44f, 76f), (84f, 60f) }),
+                     ("b_coins_max", new[] { (38f, 84f), (90f, 84f), (64f, 44f) }),
+                     ("b_coins_big", new[] { (36f, 88f), (92f, 88f), (64f, 80f), (48f, 56f), (80f, 56f), (64f, 34f) }),
+                 })
+        {
+            var layers = new List<Layer>();
+            var r = name == "b_coins_max" ? 32f : 28f;
+            foreach (var (x, y) in coins)
+            {
+                layers.Add(new(Circle(x, y + 4, r), GoldDark));
+                layers.Add(new(Circle(x, y, r), Gold));
+                layers.Add(new(Ring(x, y, r * 0.7f, 4), GoldDark));
+            }
+            yield return ("MarketplaceIcons/MarketplaceAtlas/" + name, Draw(S, [.. layers]));
+        }
         yield return ("MarketplaceIcons/MarketplaceAtlas/energy", Draw(S,
             new Layer(Circle(64, 64, 54), Violet),
             new Layer(Polygon(V(72, 16), V(36, 72), V(60, 72), V(52, 112), V(92, 52), V(68, 52), V(80, 16)), Cloud)));
@@ -170,7 +188,7 @@ public static class VectorArt
             }
             if (step == 3) layers.Add(new(Circle(64, 30, 7), Cloud));
             if (step == 4) layers.Add(new(Union(Circle(52, 30, 7), Circle(76, 30, 7)), Cloud));
-            yield return ($"Ranks/rank_{rank}", Draw(S, [.. layers]));
+            yield return ($"Ranks/rangs_{rank}", Draw(S, [.. layers]));
         }
         // The UI's sliced panels: white, tinted by the style's palette.
         yield return ("UI/Style/panel", Draw(64, new Layer(Box(32, 32, 31, 31, 14), Vector4.One)));

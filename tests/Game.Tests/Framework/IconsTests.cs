@@ -51,7 +51,10 @@ public class IconsTests : GameTest
     [InlineData(IconType.MarketItem, "currency_soft")]
     [InlineData(IconType.MarketItem, "pack_elite")]
     [InlineData(IconType.Map, "map_frostline")]
-    [InlineData(IconType.Ranks, "rank_5")]
+    [InlineData(IconType.Ranks, "rangs_5")]
+    [InlineData(IconType.MarketItem, "b_coins_medium")]
+    [InlineData(IconType.MarketItem, "b_coins_max")]
+    [InlineData(IconType.MarketItem, "b_coins_big")]
     public void The_shipped_atlases_hold_the_icons_the_game_names(IconType group, string name)
     {
         Engine.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");

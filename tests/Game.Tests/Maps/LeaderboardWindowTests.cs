@@ -4,6 +4,7 @@ using Engine.UI;
 using Leaderboards.Classes;
 using Leaderboards.Classes.Responser;
 using SocialSystem;
+using Utility.UIElements.SlidingGroups;
 
 namespace GameTests.Maps;
 
@@ -13,16 +14,29 @@ public class LeaderboardWindowTests : GameTest
     private sealed class HeldModule : ServerModule
     {
         public readonly List<(int Page, bool Own, SocialSystemDeleagte? Reply)> Asked = [];
+        public readonly List<string> Boards = [];
 
-        public override void GetLeaderboardValues(string boardID, int page, SocialSystemDeleagte? result, bool forLocalUser) =>
+        public override void GetLeaderboardValues(string boardID, int page, SocialSystemDeleagte? result, bool forLocalUser)
+        {
             Asked.Add((page, forLocalUser, result));
+            Boards.Add(boardID);
+        }
     }
 
     private readonly HeldModule module = new();
 
     public LeaderboardWindowTests()
     {
-        AddAsset(SocialDataBase.Path, new SocialDataBase { items = [new LeaderboardInfo { id = "m1", key = "k1", displayName = "Outpost" }] });
+        AddAsset(SocialDataBase.Path, new SocialDataBase
+        {
+            items =
+            [
+                new LeaderboardInfo { id = "m1", key = "k1", displayName = "Outpost", sortID = 0, belongedSection = ["beginner"] },
+                new LeaderboardInfo { id = "m2", key = "k2", displayName = "Ember", sortID = 1, belongedSection = ["easy"] },
+                new LeaderboardInfo { id = "m3", key = "k3", displayName = "Closed", sortID = 2, belongedSection = ["easy"], active = false },
+                new LeaderboardInfo { id = "m4", key = "k4", displayName = "<b>Steps</b>", sortID = 3, belongedSection = ["beginner"] },
+            ],
+        });
         typeof(SocialApiMain).GetField("currentModule", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, module);
     }
 
@@ -149,5 +163,81 @@ public class LeaderboardWindowTests : GameTest
         Assert.Equal(["P11", "P12"], window.Rows.Where(r => r.body!.ActiveSelf).Select(r => r.shownName));
         // The late page asks for no own entry either: only page 2's does.
         Assert.Equal(3, module.Asked.Count);
+    }
+
+    [Theory]
+    [InlineData("all", "m1 m2 m4")]
+    [InlineData("beginner", "m1 m4")]
+    [InlineData("easy", "m2")]
+    [InlineData("hard", "")]
+    public void The_chooser_lists_the_active_boards_of_a_section_in_table_order(string section, string boards)
+    {
+        var list = new GameObject("chooser").AddComponent<LeaderboardsList>();
+        Assert.Equal(boards, string.Join(' ', list.GetSectionItems(section).Cast<LeaderboardInfo>().Select(b => b.id)));
+    }
+
+    // A window with the chooser: a swipe list of board tiles behind a fixed first child, 100 units a tile.
+    private (LBDisplay Window, SwipeSelector Selector, Transform Strip) WindowWithChooser()
+    {
+        var window = Window(2);
+        var chooser = new GameObject("chooser", true, rect: true);
+        var strip = new GameObject("strip", true, rect: true).RectTransform!;
+        strip.SetParent(chooser.Transform, false);
+        new GameObject("first", true, rect: true).Transform.SetParent(strip, false);
+        var selector = chooser.AddComponent<SwipeSelector>();
+        selector.contentObject = strip;
+        selector.inverseValue = -1;
+        var list = chooser.AddComponent<LeaderboardsList>();
+        list.content = strip;
+        list.updateOnStart = false;
+        var template = new GameObject("tile", active: false, rect: true);
+        template.AddComponent<Button>();
+        template.AddComponent<SelectorElementEvents>();
+        template.AddComponent<LBSelectBlock>().headerField = template.AddComponent<Text>();
+        list.itemPrefab = template;
+        window.selector = selector;
+        window.headerField = new GameObject("header").AddComponent<Text>();
+        Host.RunFrames(1);
+        return (window, selector, strip);
+    }
+
+    private static LBSelectBlock Tile(Transform strip, string id) =>
+        strip.Children.Select(c => c.GetComponent<LBSelectBlock>()).OfType<LBSelectBlock>().Single(t => t.localLbId == id);
+
+    [Fact]
+    public void A_chosen_board_tile_shows_its_board_and_the_chooser_follows_the_shown_board_without_choosing_again()
+    {
+        var (window, selector, strip) = WindowWithChooser();
+        // The window opened on its board and placed the chooser there.
+        Assert.Equal(["m1"], module.Boards);
+        Assert.Equal(0, selector.LastSelected);
+        Assert.False(selector.eventActivation);
+        // Fixed child, spacer, three boards, spacer: the strip is five blocks long.
+        Assert.Equal(500f, ((RectTransform)strip).SizeDelta.X);
+        Assert.Equal(RichText.Escape("<b>Steps</b>"), Tile(strip, "m4").headerField!.Value);
+
+        // The swipe list's snap lands on a board.
+        Tile(strip, "m2").GetComponent<SelectorElementEvents>()!.OnSelect.Invoke();
+        Assert.Equal("m2", window.localLeaderboard!.id);
+        Assert.Equal("Ember - Top Players", window.headerField!.Value);
+        Assert.Equal("m2", module.Boards[^1]);
+        Assert.Equal(1, selector.LastSelected);
+
+        // A click brings the tile to the middle and shows its board on page 1.
+        window.page = 3;
+        Tile(strip, "m4").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(("m4", 1, 2), (window.localLeaderboard!.id, window.page, selector.LastSelected));
+        Assert.Equal("m4", module.Boards[^1]);
+        Assert.False(selector.eventActivation);
+    }
+
+    [Fact]
+    public void A_board_the_table_lacks_opens_nothing()
+    {
+        var (window, _, _) = WindowWithChooser();
+        var asked = module.Asked.Count;
+        LBDisplay.ShowLeaderboard("m9");
+        Assert.Equal("m1", window.localLeaderboard!.id);
+        Assert.Equal(asked, module.Asked.Count);
     }
 }

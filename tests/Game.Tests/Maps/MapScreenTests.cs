@@ -35,6 +35,7 @@ public sealed class MapScreenTests : EconomyTest
             items =
             [
                 Item("soft", SectionItemType.currency), Item("energy", SectionItemType.currency),
+                new SectionItem { id = "exp", typeInfo = SectionItemType.other, displayName = "XP" },
                 Item("a1", SectionItemType.map, "a"), Item("a2", SectionItemType.map, "a"), Item("a3", SectionItemType.map, "a"), Item("b1", SectionItemType.map, "b"),
             ],
         });

@@ -197,6 +197,45 @@ public sealed class RaceTests : OnlineTest
     }
 
     [Fact]
+    public void A_finish_during_the_countdown_pays_no_rewards_and_a_finish_in_the_race_is_scored()
+    {
+        // The race level as the map makes it in a race room, with the results panel beside it.
+        JoinLobby();
+        MultiplierMainManager.currentMode = RoomType.race;
+        manager = new GameObject("level").AddComponent<RaceLevel>().Manager!;
+        Listen(manager.onFinish, v => finishes.Add(v ? "counted" : "refused"));
+        var results = new GameObject("results").AddComponent<RewardsCalculator>();
+        RaceRoomsManager.enteredRoomName = "Cup";
+        MultiplierMainManager.TryFindAndConnectToRoom();
+        Host.RunFrames(40);
+        Join("Ann", Game.CurrentRoom!.Name);
+        var trace = new List<string>();
+
+        // The finish line crossed as the map routes it: the race's listener and the panel's binding.
+        void Cross(float runTime)
+        {
+            global::Gameplay.GameplayManager.GameProgressTime = runTime;
+            global::GlobalEventSystem.ges_Main.Call(global::GameplayElement.Behaviors.Finish.EventKey, []);
+            results.CalculateRewards();
+        }
+
+        Run(3, trace);
+        Assert.Equal(RaceState.Waiting, Info!.state);
+        Cross(2.5f);
+        Assert.Equal(["refused"], finishes);
+        Assert.Null(results.lastFinish);
+        Assert.Null(SocialSystem.SocialApiMain.Module.GetScoreFromStorage("Outpost"));
+
+        Run(7.5, trace);
+        Assert.Equal(RaceState.Started, Info!.state);
+        Run(7, trace);
+        Cross(7f);
+        Assert.Equal(["refused", "counted"], finishes);
+        Assert.NotNull(results.lastFinish);
+        Assert.Equal(7000L, SocialSystem.SocialApiMain.Module.GetScoreFromStorage("Outpost")?.score);
+    }
+
+    [Fact]
     public void When_the_master_leaves_mid_round_the_next_master_goes_on_from_its_last_state()
     {
         JoinLobby();

@@ -25,8 +25,24 @@ public class RewardsCalculator : Behaviour
 
     private bool calculated;
 
-    /// <summary>Bound to the finish; a finish gate touched again in the same run grants nothing more.</summary>
+    /// <summary>
+    /// Bound to the finish; a finish gate touched again in the same run grants nothing more. In a race
+    /// room the race decides whether a finish counts (none does before the start or from a spectator),
+    /// and scores it through <see cref="RaceFinishCounted"/>.
+    /// </summary>
     public void CalculateRewards()
+    {
+        if (MultiplierSystem.RaceGameManager.Instance is not null) return;
+        Calculate();
+    }
+
+    /// <summary>The race's word on the local player's finish: only a counted one is scored.</summary>
+    public void RaceFinishCounted(bool counted)
+    {
+        if (counted) Calculate();
+    }
+
+    private void Calculate()
     {
         if (!IsActiveAndEnabled || calculated) return;
         calculated = true;

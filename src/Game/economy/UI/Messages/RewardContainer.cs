@@ -1,3 +1,7 @@
+using System.Globalization;
+using RankAndExperience;
+using Utility;
+
 namespace UI.Messages;
 
 /// <summary>A granted item and its amount as a displayable entry: "+ 5 Coins".</summary>
@@ -16,8 +20,26 @@ public class RewardContainer : SectionItem
         iconName = item.iconName;
         iconGenerateType = item.iconGenerateType;
         iconType = item.iconType;
-        // TODO: the soft-currency icon by amount and the rank icon for experience come with the reward pop-ups.
-        displayName = "+ " + ammount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + item.displayName;
+        if (item.id.Contains("soft", StringComparison.Ordinal)) iconName = SoftIcon(ammount);
+        if (item.id.Contains("exp", StringComparison.Ordinal))
+        {
+            // The rank the player holds now; read without touching the shared rank statics.
+            iconGenerateType = IconGenerateType.fromAtlas;
+            iconType = IconType.Ranks;
+            iconName = RankIconPrefix + RankSystemMain.RankOf(RankSystemMain.CurrentExperience).Rank.ToString(CultureInfo.InvariantCulture);
+        }
+        displayName = "+ " + ammount.ToString(CultureInfo.InvariantCulture) + " " + item.displayName;
         baseItem = item;
     }
+
+    public const string RankIconPrefix = "rangs_";
+
+    /// <summary>The coins picture for an amount: one coin, a few, a full hundred, or a heap.</summary>
+    public static string SoftIcon(int ammount) => ammount switch
+    {
+        1 => "soft",
+        < 100 => "b_coins_medium",
+        100 => "b_coins_max",
+        _ => "b_coins_big",
+    };
 }

@@ -160,7 +160,11 @@ public partial class RaceGameManager : Behaviour, IMultiplierListener
         var racing = info.participants.Count(p => !p.spectator);
         if (MultiplierMainManager.IsMaster)
         {
-            if (!manager.CountFinish(userId, ServiceTime())) return;
+            if (!manager.CountFinish(userId, ServiceTime()))
+            {
+                manager.onFinish.Invoke(false);
+                return;
+            }
         }
         else MultiplierMainManager.SendRPC(manager.Transform, FinishMethod, RpcTarget.MasterClient, []);
         manager.onFinish.Invoke(true);

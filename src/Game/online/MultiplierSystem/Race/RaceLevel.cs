@@ -42,6 +42,8 @@ public class RaceLevel : Behaviour
         manager.raceReadyTime = raceReadyTime;
         Bind(manager.onJoinToRace, racing => { if (!racing) Spectate(manager, true); });
         Bind(manager.spectateModeEvent, on => Spectate(manager, on));
+        // The results panel scores only the finishes the race counts.
+        Bind(manager.onFinish, counted => Finder.First<RewardsCalculator>()?.RaceFinishCounted(counted));
         participant = race.AddComponent<RaceParticipant>();
         participant.states.Add(State(RaceState.WaitingMinPlayers, Free));
         participant.states.Add(State(RaceState.Waiting, Free));
@@ -87,6 +89,7 @@ public class RaceLevel : Behaviour
     private void ToStart()
     {
         Finder.First<RunResult>()?.Restart();
+        Finder.First<RewardsCalculator>()?.Restart();
         OnPlayer<RespawnManager>()?.ResetRespawns();
         OnPlayer<RespawnManager>()?.RespawnAtLastRespawn(false);
         OnPlayer<CharacterManager>()?.Reset();

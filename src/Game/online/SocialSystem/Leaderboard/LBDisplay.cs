@@ -6,6 +6,7 @@ using Engine.UI;
 using Leaderboards.Classes;
 using Leaderboards.Classes.Responser;
 using UI.Messages;
+using Utility.UIElements.SlidingGroups;
 
 namespace SocialSystem;
 
@@ -27,6 +28,9 @@ public class LBDisplay : InfoPopUP
     public ScrollRect? scrollRect;
     public Text? pageField;
     public List<Button> pageButtons = [];
+
+    /// <summary>The swipe list of the board chooser.</summary>
+    public SwipeSelector? selector;
     public LBUiBlock? localScoreBlock;
 
     public LeaderboardInfo? localLeaderboard;
@@ -89,11 +93,30 @@ public class LBDisplay : InfoPopUP
     protected override void Start()
     {
         base.Start();
+        // The chooser's tiles come first: placing the selector adds its spacers after them.
+        if (selector.Exists() && selector.GetComponent<LeaderboardsList>() is { } boards)
+            boards.GenerateSection(LeaderboardsList.AllSection, null, false);
         if (localLeaderboard is not null) Refresh();
+    }
+
+    /// <summary>
+    /// Brings the chooser to the shown board without choosing it again. The chooser lists the active
+    /// boards, so the position is counted among those.
+    /// </summary>
+    public void UpdateLeaderboardsList()
+    {
+        if (selector?.contentObject is not { } strip || localLeaderboard is null) return;
+        var at = SocialDataBase.Items.Where(b => b.active).ToList().FindIndex(b => b.id == localLeaderboard.id);
+        if (at < 0) return;
+        // The selector counts its elements from 1.
+        selector.SetItem(at + 1, false);
+        // One block per element: the strip is as long as its children less one block.
+        if (strip.ChildCount > 1 && strip.GetChild(0) is RectTransform first) strip.SizeDelta = strip.SizeDelta with { X = first.SizeDelta.X * (strip.ChildCount - 1) };
     }
 
     public void Refresh()
     {
+        UpdateLeaderboardsList();
         if (pageField is not null) pageField.Value = page.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var row in Rows) row.Deactivate();
         Loading = true;
@@ -180,16 +203,7 @@ public class LBDisplay : InfoPopUP
 
     public void ChangePageAllowed(bool value) => changePageAllowed = value;
 
-    /// <summary>The next or previous board of the table; the window's own switch while the chooser list is not there.</summary>
-    public void ChangeBoard(int dir)
-    {
-        var items = SocialDataBase.Items.Where(i => i.active).ToList();
-        if (items.Count == 0) return;
-        var at = localLeaderboard is null ? -1 : items.FindIndex(i => i.id == localLeaderboard.id);
-        var next = items[((at + dir) % items.Count + items.Count) % items.Count];
-        UpdateFunctionality([next]);
-        Refresh();
-    }
+    internal static void ResetForTests() => _instance = null;
 
     private void MoveTo(int newPage)
     {
