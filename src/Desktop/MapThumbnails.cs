@@ -31,15 +31,17 @@ internal sealed class MapThumbnails
     private const int Supersample = 4;
     private const float FieldOfView = 50f;
 
-    // Frames after a map's load: its start-up settles, the UI goes, then the shot.
-    private const int HideAt = 20, ShotAt = 24;
+    // Frames after a map's load: its start-up settles, the UI goes, then the shot; a map that has
+    // not loaded after LoadLimit frames is skipped.
+    private const int HideAt = 20, ShotAt = 24, LoadLimit = 600;
 
     private readonly RaylibHost host;
     private readonly string folder;
     private readonly Queue<string> maps;
     private readonly string shotFile = Path.Combine(Path.GetTempPath(), $"vorn-thumbnail-{Environment.ProcessId}.png");
     private string? current;
-    private int frames = -1;
+    private Camera? eye;
+    private int frames = -1, waited = -1;
     private bool started;
     private int written;
 
@@ -100,18 +102,20 @@ internal sealed class MapThumbnails
             Next();
             return;
         }
-        var eye = new GameObject("Thumbnail camera");
-        eye.Transform.Position = pose.Transform.Position;
-        eye.Transform.Rotation = pose.Transform.Rotation;
-        var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.Depth = 100;
+        var camera = new GameObject("Thumbnail camera");
+        camera.Transform.Position = pose.Transform.Position;
+        camera.Transform.Rotation = pose.Transform.Rotation;
+        eye = camera.AddComponent<Camera>();
+        eye.FieldOfView = FieldOfView;
+        eye.Depth = 100;
+        waited = -1;
         frames = 0;
     }
 
     private void Next()
     {
         frames = -1;
+        waited = -1;
         if (!maps.TryDequeue(out current))
         {
             Log.Info($"[thumbnails] {written} written");
@@ -119,11 +123,18 @@ internal sealed class MapThumbnails
             Application.Quit();
             return;
         }
+        waited = 0;
         SceneManager.LoadScene(current);
     }
 
     private void AfterFrame()
     {
+        if (waited >= 0 && ++waited > LoadLimit)
+        {
+            Log.Warning($"[thumbnails] {current} did not load: skipped");
+            Next();
+            return;
+        }
         if (frames < 0) return;
         frames++;
         if (frames == HideAt) HideAllButTheMap();
@@ -136,12 +147,12 @@ internal sealed class MapThumbnails
     }
 
     /// <summary>Every canvas and screen text, and every camera but the thumbnail's, goes.</summary>
-    private static void HideAllButTheMap()
+    private void HideAllButTheMap()
     {
         foreach (var canvas in Finder.All<Engine.UI.Canvas>()) canvas.GameObject.SetActive(false);
         foreach (var text in Finder.All<ScreenText>()) text.Enabled = false;
         foreach (var camera in Finder.All<Camera>())
-            if (camera.GameObject.Name != "Thumbnail camera") camera.Enabled = false;
+            if (!ReferenceEquals(camera, eye)) camera.Enabled = false;
     }
 
     private void Write()
