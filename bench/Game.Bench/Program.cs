@@ -13,7 +13,8 @@ using Engine.Runtime;
 using Engine.Scenes;
 
 // The game logic's frame on the test course, headless (input, movement, cameras, state machines,
-// physics), with 1, 10, 100 and 1,000 characters, every one of them driven by the held keys; then
+// physics), with 1, 10, 100 and 1,000 characters, every one of them driven by the held keys (at
+// most 100 to a course, more on copies of it side by side, so none walks off an edge); then
 // 10 characters on the course with 10x its colliders; then 10 characters firing the rifle at its
 // highest rate against the same frame without firing; then, when a display is there, the drawn
 // frame's allocation in steady play. Each figure is printed beside its floor from the same run.
@@ -74,6 +75,21 @@ record FrameResult(double MicrosPerFrame, double BytesPerFrame, int Gen0);
 static class Course
 {
     private const float Dt = 1f / 60f;
+    private const int PerCourse = 100;
+
+    private static Vector3 CourseOffset(int k) => new(-200f * k, 0, 0);
+
+    private static void CopyBoxes(BoxCollider[] boxes, Vector3 offset)
+    {
+        foreach (var b in boxes)
+        {
+            var copy = new GameObject("box copy");
+            copy.Transform.Position = b.Transform.Position + offset;
+            copy.Transform.Rotation = b.Transform.Rotation;
+            copy.Transform.LocalScale = b.Transform.LossyScale;
+            copy.AddComponent<BoxCollider>();
+        }
+    }
 
     /// <summary>
     /// Loads the course, adds characters on a grid beside the scene's own and drives them all
@@ -81,6 +97,8 @@ static class Course
     /// </summary>
     public static FrameResult Measure(int characters, int colliderFactor)
     {
+        // The game's process-wide state too: the last row's receivers would otherwise still be told every change.
+        Game.GameServices.ResetForTests();
         EngineRuntime.Reset();
         MainThread.Claim();
         SceneManager.UseSource(new ContentSceneSource());
@@ -91,22 +109,21 @@ static class Course
 
         var template = Resources.Load<GameObject>("Characters/VornCharacter")
             ?? throw new InvalidOperationException("no character prefab");
-        var side = (int)Math.Ceiling(Math.Sqrt(characters));
-        for (var i = 1; i < characters; i++)
-            EngineObject.Instantiate(template, new Vector3((i % side - side / 2) * 2f + 1f, 1, (i / side - side / 2) * 2f), Quaternion.Identity);
-        // Far-away copies of the course's colliders: more for the broad phase, nothing in reach.
+        // At most 100 characters to a course, so that every one walks on a floor as crowded as
+        // at 100: above that, copies of the course's colliders stand side by side, one per 100.
         var boxes = Finder.All<BoxCollider>();
-        for (var k = 1; k < colliderFactor; k++)
+        var courses = (characters + PerCourse - 1) / PerCourse;
+        for (var k = 1; k < courses; k++) CopyBoxes(boxes, CourseOffset(k));
+        var perCourse = (characters + courses - 1) / courses;
+        var side = (int)Math.Ceiling(Math.Sqrt(perCourse));
+        for (var i = 1; i < characters; i++)
         {
-            foreach (var b in boxes)
-            {
-                var copy = new GameObject("far box");
-                copy.Transform.Position = b.Transform.Position + new Vector3(500f * k, 0, 500f);
-                copy.Transform.Rotation = b.Transform.Rotation;
-                copy.Transform.LocalScale = b.Transform.LossyScale;
-                copy.AddComponent<BoxCollider>();
-            }
+            var k = i / perCourse;
+            var j = i % perCourse;
+            EngineObject.Instantiate(template, CourseOffset(k) + new Vector3((j % side - side / 2) * 2f + 1f, 1, (j / side - side / 2) * 2f), Quaternion.Identity);
         }
+        // Far-away copies of the course's colliders: more for the broad phase, nothing in reach.
+        for (var k = 1; k < colliderFactor; k++) CopyBoxes(boxes, new Vector3(500f * k, 0, 500f));
         // Every character reads the same held keys: a source read by one stays set for the next.
         foreach (var j in Finder.All<JoystickInput>()) j.autoClean = false;
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Backend;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -49,12 +51,51 @@ internal sealed class IntegratedServers : IAsyncDisposable
         }
         catch (Exception e) when (PortInUse.Is(e))
         {
-            throw new PortTakenException($"the integrated backend can't listen on TCP port {options.BackendPort}: it is already in use " +
-                "(another copy of the game or a server?); choose another with --backend-port N, or 0 for any free one");
+            throw new PortTakenException(BackendPortTaken(options.BackendPort));
         }
         Log.Info($"Integrated backend on {backend.BaseUrl}");
         warmUp = WarmUpAsync(backend.BaseUrl);
     }
+
+    /// <summary>
+    /// The line for a port given (or the --lan default) that something else holds, or null when each is
+    /// free: checked before the window opens, while the servers themselves start beside it.
+    /// </summary>
+    public static string? TakenPort(DesktopOptions options)
+    {
+        if (options.HostsBackend && options.BackendPort != 0 && Taken(options.BindAddress, options.BackendPort, SocketType.Stream))
+            return BackendPortTaken(options.BackendPort);
+        if (options.HostsRooms && options.RoomsPort != 0 && Taken(options.BindAddress, options.RoomsPort, SocketType.Dgram))
+            return RoomsPortTaken(options.RoomsPort);
+        return null;
+    }
+
+    /// <summary>Binds the port as the server would and lets it go again; only "in use" counts as taken,
+    /// anything else the server's own start reports.</summary>
+    private static bool Taken(IPAddress address, int port, SocketType type)
+    {
+        using var socket = new Socket(address.AddressFamily, type, type == SocketType.Stream ? ProtocolType.Tcp : ProtocolType.Udp);
+        try
+        {
+            // The web server's own setting: a closed connection's leftovers do not hold the port.
+            if (type == SocketType.Stream) socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(new IPEndPoint(address, port));
+            if (type == SocketType.Stream) socket.Listen();
+            return false;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode == SocketError.AddressAlreadyInUse;
+        }
+    }
+
+    private static string BackendPortTaken(int port) =>
+        $"the integrated backend can't listen on TCP port {port}: it is already in use " +
+        "(another copy of the game or a server?); choose another with --backend-port N, or 0 for any free one";
+
+    private static string RoomsPortTaken(int port) =>
+        $"the integrated room server can't listen on UDP port {port}: it is already in use " +
+        "(another copy of the game or a server?); choose another with --rooms-port N, or 0 for any free one";
 
     /// <summary>The bundles built with the game, beside the program; the integrated backend serves them.</summary>
     private static string? ShippedBundles()
@@ -83,8 +124,7 @@ internal sealed class IntegratedServers : IAsyncDisposable
         {
             rooms.Dispose();
             rooms = null;
-            throw new PortTakenException($"the integrated room server can't listen on UDP port {options.RoomsPort}: it is already in use " +
-                "(another copy of the game or a server?); choose another with --rooms-port N, or 0 for any free one");
+            throw new PortTakenException(RoomsPortTaken(options.RoomsPort));
         }
         Log.Info($"Integrated room server on udp port {rooms.Port}");
     }

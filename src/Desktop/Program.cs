@@ -45,25 +45,54 @@ if (ShiftedClock.FromEnvironment() is { } shifted)
     Log.Info($"Clocks shifted by {shifted.Shift}");
 }
 
-// 3. The integrated servers, unless the game plays offline or uses servers elsewhere.
-IntegratedServers servers;
-try
+// 3. The integrated servers, unless the game plays offline or uses servers elsewhere. They start
+// beside the window, which takes as long to open; a port that is taken stops the start here, before
+// any window, and the first scene waits for them.
+if (IntegratedServers.TakenPort(options) is { } taken) return Stop(taken, ExitCodes.PortTaken);
+var starting = Task.Run(async () =>
 {
-    servers = await IntegratedServers.StartAsync(options);
-}
-catch (PortTakenException e)
-{
-    return Stop(e.Message, ExitCodes.PortTaken);
-}
-await using var stopServers = servers;
+    var started = await IntegratedServers.StartAsync(options);
+    // The expansion pack, when the backend publishes one: the first scene then checks for it before the boot.
+    return (Servers: started, Expansion: await ExpansionPack.FindAsync(BackendAddress(started)));
+});
+IntegratedServers? servers = null;
+PlatformStandIns? platform = null;
+Platform.ExpansionFiles.ExpansionFileDownloader? expansion = null;
+int? notStarted = null;
+string? BackendAddress(IntegratedServers s) => options.Offline ? null : s.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority);
 
-// 4. The game's core services, before the first scene. Analytics go to a local file; the stand-in
-// reports itself active at once, as the real service does after its start-up.
-var analytics = new AppMetricaStratum.FileAnalyticsSdk();
-Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
-analytics.Activate();
-// No address means offline: the boot's first step finds no backend and the rest runs without it.
-HttpNetworking.hnet_Main.UseBackend(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
+// 4. The game's core services, once the servers are up and before the first scene. Analytics go to a
+// local file; the stand-in reports itself active at once, as the real service does after its start-up.
+bool UseServers()
+{
+    try
+    {
+        (servers, expansion) = starting.GetAwaiter().GetResult();
+    }
+    catch (PortTakenException e)
+    {
+        // Taken between the check and the start: the same line and exit code, the window closes again.
+        notStarted = Stop(e.Message, ExitCodes.PortTaken);
+        Application.Quit();
+        return false;
+    }
+    var analytics = new AppMetricaStratum.FileAnalyticsSdk();
+    Game.GameServices.BeforeFirstScene(analytics, logServerAddress: servers.BackendUrl ?? options.Backend?.ToString());
+    analytics.Activate();
+    // No address means offline: the boot's first step finds no backend and the rest runs without it.
+    HttpNetworking.hnet_Main.UseBackend(BackendAddress(servers));
+    // Asset bundles come from the same backend's file server; offline only the bundles already downloaded load.
+    var bundleServer = BackendAddress(servers);
+    ResourcesLoader.BundleLoadingManager.UseServer(bundleServer is null ? null : bundleServer.TrimEnd('/') + Backend.Http.RequestPaths.Bundles);
+    // The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
+    MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
+        : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
+    // The outside services' stand-ins (analytics, push, local notifications, the store's ratings).
+    platform = PlatformStandIns.Install(BackendAddress(servers));
+    InAppUpdates.Main.UseDownloader(expansion);
+    return true;
+}
+
 // The advert network: the game's own adverts drawn over its window; the shop's rewarded products play them.
 var adSettings = options.AdSettings(out var adProblems);
 foreach (var adProblem in adProblems) Log.Warning("Advert setting left at its default: " + adProblem);
@@ -72,18 +101,6 @@ GoogleAdsConnector.Main.Sdk = GoogleAdsConnector.HouseAdverts.CreateNetwork(adSe
 if (float.TryParse(Environment.GetEnvironmentVariable("VORN_AD_START_MS"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var adStart) && adStart >= 0)
     GoogleAdsConnector.Main.StartDelayMs = adStart;
 Marketplace.MarketplaceMain.RewardedAdvert = new Marketplace.ConnectorRewardedAdvert();
-// Asset bundles come from the same backend's file server; offline only the bundles already downloaded load.
-var bundleServer = options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority);
-ResourcesLoader.BundleLoadingManager.UseServer(bundleServer is null ? null : bundleServer.TrimEnd('/') + Backend.Http.RequestPaths.Bundles);
-// The room server: the integrated one (which players of the LAN join too with --lan), or --rooms.
-MultiplierSystem.MultiplierMainManager.Settings.Address = options.Offline ? null
-    : servers.RoomsPort is { } roomsPort ? "127.0.0.1:" + roomsPort : options.Rooms;
-
-// The outside services' stand-ins (analytics, push, local notifications, the store's ratings).
-using var platform = PlatformStandIns.Install(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
-// The expansion pack, when the backend publishes one: the first scene then checks for it before the boot.
-using var expansion = await ExpansionPack.FindAsync(options.Offline ? null : servers.BackendUrl ?? options.Backend?.GetLeftPart(UriPartial.Authority));
-InAppUpdates.Main.UseDownloader(expansion);
 
 // 5. The window; build scene 0 first, and the expansion-file check once it has loaded.
 void AfterFirstScene(Scene scene, LoadSceneMode mode)
@@ -121,6 +138,7 @@ try
     // A signal during the start stops the game before its window opens.
     if (!Application.IsQuitRequested) host.Run(() =>
     {
+        if (!UseServers()) return;
         ScriptedPlay.InstallIfAsked(host);
         MapThumbnails.InstallIfAsked(host);
         SceneManager.SceneLoaded += AfterFirstScene;
@@ -132,6 +150,20 @@ catch (DisplayUnavailableException e)
 {
     return Stop(e.Message, ExitCodes.NoDisplay);
 }
+finally
+{
+    // Also when the window never opened: the servers may be up already.
+    if (servers is null)
+    {
+        // Finished either way; a start that failed has nothing to stop.
+        await Task.WhenAny(starting);
+        if (starting.IsCompletedSuccessfully) (servers, expansion) = starting.Result;
+    }
+    expansion?.Dispose();
+    platform?.Dispose();
+    if (servers is not null) await servers.DisposeAsync();
+}
+if (notStarted is { } code) return code;
 Log.Info("Stopped");
 return ExitCodes.Quit;
 

@@ -96,6 +96,8 @@ public sealed class RaylibHost
     }
 
     private readonly List<double> frameTimes = [];
+    private long statsBytes;
+    private int statsGen0;
 
     private void Loop(ref int frameRate)
     {
@@ -110,6 +112,13 @@ public sealed class RaylibHost
                 Rl.SetTargetFPS(0);
                 var now = clock.Elapsed.TotalMilliseconds;
                 if (FrameCount > skip) frameTimes.Add(now - last);
+                else if (FrameCount == skip)
+                {
+                    // From here on the main thread's allocation is counted too (the list grows no more).
+                    frameTimes.EnsureCapacity(Options.QuitAfterFrames is { } end ? Math.Max(end - skip, 16) : 1 << 16);
+                    statsBytes = GC.GetAllocatedBytesForCurrentThread();
+                    statsGen0 = GC.CollectionCount(0);
+                }
                 last = now;
             }
             var paused = Rl.IsWindowMinimized();
@@ -157,10 +166,12 @@ public sealed class RaylibHost
     private void LogFrameStats()
     {
         if (frameTimes.Count == 0) return;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - statsBytes;
+        var gen0 = GC.CollectionCount(0) - statsGen0;
         var sorted = frameTimes.Order().ToList();
         var mean = frameTimes.Average();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms"));
+            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms, allocated {(double)bytes / frameTimes.Count:0} B a frame on the main thread, {gen0} gen0 collections"));
     }
 
     private static void UpdateScreen()

@@ -83,6 +83,19 @@ public sealed class HostileClientTests
         Assert.Equal(before, server.Snapshot());
     }
 
+    // Only an escape that leaves a surrogate unpaired is refused: an escaped backslash before "ud800"
+    // is plain text, and a pair or an upper-case escape of one reads fine.
+    [Theory]
+    [InlineData("\\\\ud800")]
+    [InlineData("\\ud83d\\ude00")]
+    [InlineData("\\uD83D\\uDE00x\\\\")]
+    public async Task Text_that_only_looks_like_a_lone_surrogate_is_read(string text)
+    {
+        await using var server = await TestServer.CreateAsync();
+        await server.PostOk(RequestPaths.GetSettings, $"{{\"Version\":\"1\",\"x{text}\":\"{text}\"}}");
+        await server.PostOk(RequestPaths.SendUserInfo, SaveBody(Guest("d"), GoodSave, name: "Ann" + text));
+    }
+
     // 12. Bytes that are not UTF-8.
 
     [Theory]

@@ -25,9 +25,9 @@ public sealed class AdvertTests
         {
             // Points from the bottom left of 1280x720. Shop, Coins, "100 coins", Watch; the advert
             // plays 5 s (300 frames); Close, the reward's OK; then "300 coins", Watch, and Skip while it plays.
-            var script = "Menu@120-121:Click@245,672;Menu@160-161:Click@303,568;Menu@200-201:Click@424,315;Menu@240-241:Click@640,184;"
+            var script = "Menu@120-121:Click@245,672;Menu@160-161:Click@303,568;Menu@200-201:Click@424,292;Menu@240-241:Click@640,184;"
                 + "Menu@580-581:Click@1180,672;Menu@620-621:Click@640,184;"
-                + "Menu@660-661:Click@640,315;Menu@700-701:Click@640,184;Menu@860-861:Click@1180,672";
+                + "Menu@660-661:Click@640,292;Menu@700-701:Click@640,184;Menu@860-861:Click@1180,672";
             var shots = $"Menu@320:{Shot("rewarded-playing")};Menu@565:{Shot("rewarded-earned")};Menu@840:{Shot("rewarded-second")};Menu@920:{Shot("after-skip")}";
             var env = PlayerViewTests.Env(1280, 720, script, shots, 950);
             // The network starts at once rather than 8 s after the first scene.

@@ -4,7 +4,8 @@ namespace EndToEnd;
 
 /// <summary>
 /// Firing the hand items in Outpost with recorded input: the rifle's muzzle flash and tracer, the
-/// pulse item's shot, and the thrown grenade in flight. The screenshots stay in "hand-items/".
+/// pulse item's shot with the field it places, and the thrown grenade in flight. The screenshots
+/// stay in "hand-items/".
 /// </summary>
 public sealed class HandItemsTests(ITestOutputHelper output)
 {
@@ -29,6 +30,9 @@ public sealed class HandItemsTests(ITestOutputHelper output)
         Assert.False(Bright(before), "something bright before firing");
         Assert.True(Bright(Screenshot.Load(rifle)), "no flash or tracer from the rifle");
         Assert.True(Bright(Screenshot.Load(pulse)), "no flash or tracer from the pulse item");
+        // The pulse item places its field on the floor ahead, where the floor was plain at rest.
+        Assert.Equal(0, Field(before));
+        Assert.True(Field(Screenshot.Load(pulse)) > 200, "no field placed by the pulse item");
 
         // The grenade: a blue ball above the line of sight, ahead of the player.
         var g = Screenshot.Load(grenade);
@@ -49,6 +53,18 @@ public sealed class HandItemsTests(ITestOutputHelper output)
                 if ((p.R > 230 && p.G > 150 && p.B < 140) || Screenshot.Luma(p) > 0.95f) n++;
             }
         return n > 8;
+    }
+
+    private static int Field(Screenshot s)
+    {
+        var n = 0;
+        for (var y = 480; y < 600; y += 2)
+            for (var x = 500; x < 740; x += 2)
+            {
+                var p = s.Pixel(x, y);
+                if (p.B - p.R > 70 && p.G - p.R > 55) n++;
+            }
+        return n;
     }
 
     private static bool Grenade((byte R, byte G, byte B) p) => p.B > 180 && p.G > 120 && p.R < 90;

@@ -27,8 +27,8 @@ public sealed class LooksTests(ITestOutputHelper output)
         try
         {
             // 1280x720, points from the bottom left: the Shop button, the Weapons tab, the grenade's
-            // price on its tile, the pop-up's Buy, then Equip in its place, the shop's Close.
-            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@717,568;Menu@110-111:Click@640,315;Menu@150-151:Click@640,184;Menu@190-191:Click@640,184;Menu@230-231:Click@1113,630";
+            // Buy on its tile, the pop-up's Buy, then Equip in its place, the shop's Close.
+            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@717,568;Menu@110-111:Click@640,292;Menu@150-151:Click@640,184;Menu@190-191:Click@640,184;Menu@230-231:Click@1113,630";
             var first = Run(data, script, $"Menu@40:{Shot("fresh-figure")};Menu@170:{Shot("bought")};Menu@280:{Shot("equipped-figure")}", 300);
             Assert.True(first.ExitCode == 0, first.Output);
             Assert.Contains("""{"groupId":"handsitem","info":"item_rifle"}""", first.Log);

@@ -21,11 +21,12 @@ public sealed class ShopTests(ITestOutputHelper output)
         string Shot(string name) => Path.Combine(dir, name + ".png");
         try
         {
-            // 1280x720, points from the bottom left: the Shop button, the case tile's price, the
-            // pop-up's buy button, the reward pop-up's Open, the strip's Spin.
-            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,314;Menu@120-121:Click@640,134;Menu@180-181:Click@640,134;Menu@220-221:Click@730,200";
-            var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@450:{Shot("reward")}";
-            var first = Run(data, script, shots, 520);
+            // 1280x720, points from the bottom left: the Shop button, the case tile's Buy, the
+            // pop-up's buy button, the reward pop-up's Open, the strip's Spin, then Escape during the
+            // spin, which shows the drop at once.
+            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@748,292;Menu@120-121:Click@640,134;Menu@180-181:Click@640,134;Menu@220-221:Click@730,200;Menu@300:Escape";
+            var shots = $"Menu@70:{Shot("shop")};Menu@110:{Shot("product-pop-up")};Menu@232:{Shot("strip-mid-spin")};Menu@360:{Shot("reward")}";
+            var first = Run(data, script, shots, 420);
             Assert.True(first.ExitCode == 0, first.Output);
             output.WriteLine(dir);
             foreach (var name in new[] { "shop", "product-pop-up", "strip-mid-spin", "reward" })
@@ -67,6 +68,33 @@ public sealed class ShopTests(ITestOutputHelper output)
             var run = Run(data, "Menu@50-51:Click@246,670;Menu@80-81:Click@582,629", $"Menu@110:{shot}", 130);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.True(File.Exists(shot), "the cases screen was not taken");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_shop_shows_its_offers_with_owned_states_and_the_deals_with_their_discounts()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests under xvfb-run -a");
+        var data = Directory.CreateTempSubdirectory("vorn-deals-").FullName;
+        var dir = Path.Combine(AppContext.BaseDirectory, "player-views", "shop");
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        try
+        {
+            // The Shop button, the Offers tab, then "Deals" in the shop's header.
+            var script = "Menu@50-51:Click@246,670;Menu@80-81:Click@1071,568;Menu@110-111:Click@416,630";
+            var run = Run(data, script, $"Menu@100:{Shot("offers")};Menu@140:{Shot("deals")}", 160);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(File.Exists(Shot("offers")), "the offers were not taken");
+            Assert.True(File.Exists(Shot("deals")), "the deals were not taken");
+            var log = File.ReadAllText(Path.Combine(data, "logs", "engine.log"));
+            Assert.DoesNotContain("Pop-up template VIPMembershipPopUp", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("No pop-up template", log, StringComparison.Ordinal);
         }
         finally
         {

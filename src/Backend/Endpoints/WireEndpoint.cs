@@ -25,7 +25,7 @@ internal static class WireEndpoint
     public static void AdmitNewPlayer(this BackendServices services, WireRequest request)
     {
         var key = request.Player.PlayerKey;
-        if (services.Players.Exists(key) || services.Boards.HasAny(key))
+        if (services.Players.IsKnown(key))
             return;
         if (!services.Limits.TryNewPlayer(request.RemoteAddress))
             throw new BadInputException(StatusCodes.Status429TooManyRequests,

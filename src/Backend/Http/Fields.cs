@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Backend.Http;
@@ -20,7 +21,7 @@ internal static class Fields
             catch (InvalidOperationException)
             {
                 // The duplicate check reads every member name, and a name with a lone surrogate can't be read.
-                throw BadInputException.Shape($"{what} holds text that is not valid Unicode (a lone surrogate)");
+                throw Unreadable(what);
             }
             if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
@@ -51,7 +52,8 @@ internal static class Fields
             case JsonValueKind.Object:
                 foreach (var member in element.EnumerateObject())
                 {
-                    Readable(() => member.Name, what);
+                    if (MayHoldSurrogate(JsonMarshal.GetRawUtf8PropertyName(member)))
+                        Readable(member, what);
                     CheckTexts(member.Value, what);
                 }
                 break;
@@ -60,22 +62,57 @@ internal static class Fields
                     CheckTexts(item, what);
                 break;
             case JsonValueKind.String:
-                Readable(element.GetString, what);
+                if (MayHoldSurrogate(JsonMarshal.GetRawUtf8Value(element)))
+                    Readable(element, what);
                 break;
         }
     }
 
-    private static void Readable(Func<string?> read, string what)
+    /// <summary>
+    /// Whether raw JSON text has an escaped surrogate ("\uD800" to "\uDFFF"), the only way a lone one
+    /// gets in: the reader has already checked the bytes themselves. Only such a text is read to see
+    /// whether its surrogates pair up, so a large text is not copied just to be looked at.
+    /// </summary>
+    private static bool MayHoldSurrogate(ReadOnlySpan<byte> raw)
+    {
+        for (int i = raw.IndexOf((byte)'\\'); i >= 0 && i + 1 < raw.Length;)
+        {
+            if (raw[i + 1] == (byte)'u' && i + 3 < raw.Length && (raw[i + 2] | 0x20) == (byte)'d'
+                && (raw[i + 3] is (byte)'8' or (byte)'9' || (raw[i + 3] | 0x20) is >= (byte)'a' and <= (byte)'f'))
+                return true;
+            // On past the escaped character, so an escaped backslash is not taken for the start of an escape.
+            int next = raw[(i + 2)..].IndexOf((byte)'\\');
+            i = next < 0 ? -1 : i + 2 + next;
+        }
+        return false;
+    }
+
+    private static void Readable(JsonProperty member, string what)
     {
         try
         {
-            read();
+            _ = member.Name;
         }
         catch (InvalidOperationException)
         {
-            throw BadInputException.Shape($"{what} holds text that is not valid Unicode (a lone surrogate)");
+            throw Unreadable(what);
         }
     }
+
+    private static void Readable(JsonElement text, string what)
+    {
+        try
+        {
+            text.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            throw Unreadable(what);
+        }
+    }
+
+    private static BadInputException Unreadable(string what) =>
+        BadInputException.Shape($"{what} holds text that is not valid Unicode (a lone surrogate)");
 
     public static JsonElement Member(JsonElement obj, string name, JsonValueKind kind)
     {

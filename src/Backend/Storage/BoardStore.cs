@@ -40,14 +40,6 @@ internal sealed class BoardStore(BackendDatabase database)
         return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : DefaultRange;
     }
 
-    /// <summary>Whether the player has a value on any board.</summary>
-    public bool HasAny(string playerKey)
-    {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT 1 FROM board_scores WHERE player_key = $key LIMIT 1;", ("$key", playerKey));
-        return command.ExecuteScalar() is not null;
-    }
-
     /// <summary>Keeps the lower of the stored and the new value.</summary>
     public void Submit(string board, string playerKey, long value, DateTime utc)
     {

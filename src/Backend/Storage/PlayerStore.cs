@@ -5,11 +5,15 @@ internal sealed class PlayerStore(BackendDatabase database)
 {
     public const string DefaultName = "Guest";
 
-    public bool Exists(string playerKey)
+    /// <summary>Whether the backend holds anything of the player's: a row of its own or a value on a board.</summary>
+    public bool IsKnown(string playerKey)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT 1 FROM players WHERE player_key = $key;", ("$key", playerKey));
-        return command.ExecuteScalar() is not null;
+        using var command = connection.Command("""
+            SELECT EXISTS (SELECT 1 FROM players WHERE player_key = $key)
+                OR EXISTS (SELECT 1 FROM board_scores WHERE player_key = $key);
+            """, ("$key", playerKey));
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
     }
 
     /// <summary>The stored save document, or null when the player has never sent one.</summary>

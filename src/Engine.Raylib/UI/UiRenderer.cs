@@ -53,10 +53,14 @@ public sealed partial class UiRenderer : IDisposable
     public Func<Assets.Asset, RlTexture?>? ResolveRenderTexture { get; set; }
 
     /// <summary>Sizes the canvases to the window, runs layout when dirty and draws every canvas.</summary>
+    // The draw list, kept from frame to frame.
+    private readonly List<DrawItem> drawItems = [];
+
     public void Draw()
     {
         UiSystem.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        var items = UiSystem.CollectDrawList();
+        var items = drawItems;
+        UiSystem.CollectDrawList(items);
         Rect? scissor = null;
         foreach (var item in items)
         {
@@ -137,10 +141,10 @@ public sealed partial class UiRenderer : IDisposable
     // Nine pieces: corners keep their size, edges stretch one way, the centre both.
     private static void DrawNine(RlTexture tex, Rectangle src, Vector4 destBorder, Vector4 srcBorder, Rectangle dest, RlColor color, bool center)
     {
-        float[] sx = [src.X, src.X + srcBorder.X, src.X + src.Width - srcBorder.Z, src.X + src.Width];
-        float[] sy = [src.Y, src.Y + srcBorder.W, src.Y + src.Height - srcBorder.Y, src.Y + src.Height];
-        float[] dx = [dest.X, dest.X + destBorder.X, dest.X + dest.Width - destBorder.Z, dest.X + dest.Width];
-        float[] dy = [dest.Y, dest.Y + destBorder.W, dest.Y + dest.Height - destBorder.Y, dest.Y + dest.Height];
+        Span<float> sx = [src.X, src.X + srcBorder.X, src.X + src.Width - srcBorder.Z, src.X + src.Width];
+        Span<float> sy = [src.Y, src.Y + srcBorder.W, src.Y + src.Height - srcBorder.Y, src.Y + src.Height];
+        Span<float> dx = [dest.X, dest.X + destBorder.X, dest.X + dest.Width - destBorder.Z, dest.X + dest.Width];
+        Span<float> dy = [dest.Y, dest.Y + destBorder.W, dest.Y + dest.Height - destBorder.Y, dest.Y + dest.Height];
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
@@ -249,12 +253,22 @@ public sealed partial class UiRenderer : IDisposable
             var lineTop = top - i * layout.LineHeight;
             if (text.VerticalOverflow == VerticalWrapMode.Truncate && lineTop - m.LineHeight(text.Font, layout.FontSize) < rect.YMin - 0.5f && i > 0) break;
             var x = rect.X + (rect.Width - line.Width) * anchor.X;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (var r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 var pos = ToScreen(rt, new Rect(x, lineTop, 0, 0));
                 var color = ToRl(run.Color is { } rc ? rc.WithAlpha(rc.A * text.DrawColor.A) * text.TintColor : text.DrawColor, alpha);
-                Rl.DrawTextEx(font, run.Text, new Vector2(pos.X, pos.Y), px, 0, color);
-                if (run.Bold) Rl.DrawTextEx(font, run.Text, new Vector2(pos.X + MathF.Max(1, px / 24), pos.Y), px, 0, color);
+                // The fonts have no combining long stroke: it is drawn as one line through the struck text.
+                var struck = run.Text.Contains(LongStroke, StringComparison.Ordinal);
+                var shown = struck ? run.Text.Replace(LongStroke, "", StringComparison.Ordinal) : run.Text;
+                Rl.DrawTextEx(font, shown, new Vector2(pos.X, pos.Y), px, 0, color);
+                if (run.Bold) Rl.DrawTextEx(font, shown, new Vector2(pos.X + MathF.Max(1, px / 24), pos.Y), px, 0, color);
+                if (struck)
+                {
+                    var width = Rl.MeasureTextEx(font, shown, px, 0).X;
+                    Rl.DrawRectangleRec(new Rectangle(pos.X, pos.Y + px * 0.55f, width, MathF.Max(1, px / 14)), color);
+                }
                 x += m.Measure(text.Font, layout.FontSize, run.Text, run.Bold);
             }
         }
@@ -324,10 +338,12 @@ public sealed partial class UiRenderer : IDisposable
     private sealed record CachedTexture(RlTexture Texture, int Version);
 
     /// <summary>Glyph metrics from the fonts the renderer draws with.</summary>
+    private const string LongStroke = "\u0336";
+
     private sealed class Measurer(UiRenderer owner) : ITextMeasurer
     {
         public float Measure(EngineFont? font, int size, string text, bool bold) =>
-            text.Length == 0 ? 0 : Rl.MeasureTextEx(owner.FontFor(font), text, size, 0).X + (bold ? MathF.Max(1, size / 24f) : 0);
+            text.Length == 0 ? 0 : Rl.MeasureTextEx(owner.FontFor(font), text.Replace(LongStroke, "", StringComparison.Ordinal), size, 0).X + (bold ? MathF.Max(1, size / 24f) : 0);
 
         public float LineHeight(EngineFont? font, int size) => size * 1.15f;
     }

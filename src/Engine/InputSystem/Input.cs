@@ -19,6 +19,9 @@ public static partial class Input
     private static InputSnapshot previous = new();
     private static readonly List<Touch> touches = [];
     private static readonly Dictionary<int, Vector2> lastTouchPositions = [];
+    private static readonly HashSet<int> seenFingers = [];
+    private static readonly List<RawTouch> orderedFingers = [];
+    private static readonly List<RawTouch> mouseFinger = [];
     private static readonly Dictionary<string, InputAxis> axes = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> smoothed = new(StringComparer.Ordinal);
     private static IInputBackend? backend;
@@ -176,12 +179,26 @@ public static partial class Input
         var raw = current.Touches;
         // A locked cursor belongs to mouse look: its hidden pointer is no finger.
         if (!TouchFromScreen && !CursorLocked && current.MouseButtons[(int)MouseButton.Left])
-            raw = [new RawTouch(0, current.MousePosition)];
+        {
+            mouseFinger.Clear();
+            mouseFinger.Add(new RawTouch(0, current.MousePosition));
+            raw = mouseFinger;
+        }
 
-        var seen = new HashSet<int>();
-        foreach (var t in raw.OrderBy(t => t.Id))
+        // The first report of each finger, in finger order; the lists are kept from frame to frame.
+        var seen = seenFingers;
+        seen.Clear();
+        var ordered = orderedFingers;
+        ordered.Clear();
+        foreach (var t in raw)
         {
             if (!seen.Add(t.Id)) continue;
+            var at = ordered.Count;
+            while (at > 0 && ordered[at - 1].Id > t.Id) at--;
+            ordered.Insert(at, t);
+        }
+        foreach (var t in ordered)
+        {
             var known = lastTouchPositions.TryGetValue(t.Id, out var last);
             var delta = known ? t.Position - last : Vector2.Zero;
             var phase = t.Canceled ? TouchPhase.Canceled

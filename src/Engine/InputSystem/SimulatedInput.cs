@@ -13,6 +13,7 @@ public sealed class SimulatedInput : IInputBackend
     private readonly InputSnapshot held = new();
     private readonly HashSet<Key> releaseAfterPoll = [];
     private readonly Dictionary<int, RawTouch> touches = [];
+    private static readonly Comparer<RawTouch> ById = Comparer<RawTouch>.Create((a, b) => a.Id.CompareTo(b.Id));
     private readonly List<int> endAfterPoll = [];
     private readonly StringBuilder text = new();
     private Vector2 mouseDelta;
@@ -102,7 +103,9 @@ public sealed class SimulatedInput : IInputBackend
         into.MouseDelta = mouseDelta;
         into.MouseScroll = scroll;
         into.Text.Append(text);
-        foreach (var t in touches.Values.OrderBy(t => t.Id)) into.Touches.Add(t);
+        var from = into.Touches.Count;
+        foreach (var t in touches.Values) into.Touches.Add(t);
+        into.Touches.Sort(from, touches.Count, ById);
 
         mouseDelta = scroll = Vector2.Zero;
         text.Clear();

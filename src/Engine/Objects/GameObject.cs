@@ -66,7 +66,7 @@ public sealed partial class GameObject : EngineObject
 
     private bool activeInHierarchy;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string tag) => Tag == tag;
 

@@ -34,7 +34,7 @@ public partial class Transform : Component
 
     internal Transform? ParentField { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public int ChildCount => children.Count;
 

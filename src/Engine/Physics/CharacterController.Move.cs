@@ -24,11 +24,17 @@ public sealed partial class CharacterController
     private CollisionFlags flags;
     private Vector3 moveDirection;
     private float travelled;
+    private Vector3 backedOff;
     private bool inMove;
     private bool wasGrounded;
     private readonly List<(Contact Contact, Vector3 At, bool Ground)> pushed = [];
 
     private readonly record struct Contact(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
+
+    // The last touch test of this Move; only the probe past an exact touch depends on the direction.
+    private TouchAnswer lastTouch;
+
+    private readonly record struct TouchAnswer(RigidBodyShape? Shape, Vector3 Position, Vector3 Direction, bool Probed, bool Found, Vector3 Point, Vector3 Normal);
 
     /// <summary>
     /// Moves the capsule by <paramref name="motion"/> (world units), in this order: push out of
@@ -53,6 +59,7 @@ public sealed partial class CharacterController
             var world = PhysicsWorld.Current;
             world.SyncAll();
             hits.Clear();
+            lastTouch = default;
             flags = CollisionFlags.None;
             travelled = 0f;
             var length = motion.Length();
@@ -62,6 +69,7 @@ public sealed partial class CharacterController
             var original = WorldCenter;
             var pos = PushOut(world, original);
             var start = pos;
+            backedOff = Vector3.Zero;
             // Stepping needs ground under the capsule: the last Move's, or what push-out just found.
             var grounded = wasGrounded || pushed.Exists(p => p.Ground);
             if (length > 0f && length >= MinMoveDistance) pos = Slide(world, pos, motion, grounded);
@@ -74,7 +82,7 @@ public sealed partial class CharacterController
             world.Sync(this);
             path.Add((original, pos));
             var dt = Time.DeltaTime;
-            Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+            Velocity = dt > 0f ? (pos - start - backedOff) / dt : Vector3.Zero;
             CollisionFlags = flags;
 
             // The rule for hit callbacks: one per collider per Move, sent after the capsule is placed.
@@ -173,9 +181,28 @@ public sealed partial class CharacterController
         return Vector3.Dot(touchNormal, sweepDirection) < -1e-3f;
     }
 
-    /// <summary>The contact of a shape touching or overlapping the capsule at <paramref name="pos"/>: the point on it and its normal towards the capsule.</summary>
+    /// <summary>
+    /// The contact of a shape touching or overlapping the capsule at <paramref name="pos"/>: the
+    /// point on it and its normal towards the capsule. A sweep asks twice for the shape it stops
+    /// at (its filter, then its result), so the last answer is kept for the rest of the Move.
+    /// </summary>
     private bool TouchContact(RigidBodyShape shape, Vector3 pos, out Vector3 point, out Vector3 normal)
     {
+        ref var last = ref lastTouch;
+        if (last.Shape == shape && last.Position == pos && (!last.Probed || last.Direction == sweepDirection))
+        {
+            point = last.Point;
+            normal = last.Normal;
+            return last.Found;
+        }
+        var found = MeasureTouch(shape, pos, out point, out normal, out var probed);
+        last = new TouchAnswer(shape, pos, sweepDirection, probed, found, point, normal);
+        return found;
+    }
+
+    private bool MeasureTouch(RigidBodyShape shape, Vector3 pos, out Vector3 point, out Vector3 normal, out bool probed)
+    {
+        probed = false;
         var body = shape.RigidBody;
         var support = Support;
         if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out var pb, out var n, out _))
@@ -191,6 +218,7 @@ public sealed partial class CharacterController
             return normal.LengthSquared() > 0.5f;
         }
         // Exactly touching: neither test decides, so look a skin further along the motion.
+        probed = true;
         var probe = (pos + sweepDirection * SkinWidth).ToJ();
         if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, probe, body.Position, out _, out pb, out n, out _))
         {
@@ -214,9 +242,16 @@ public sealed partial class CharacterController
             world.Jitter.DynamicTree.Query(overlapCandidates, new JBoundingBox((pos - half).ToJ(), (pos + half).ToJ()));
             Contact best = default;
             var bestDepth = 1e-5f;
+            var reach = new Vector3(radius, HalfSegment + radius, radius);
+            var low = pos - reach;
+            var high = pos + reach;
             foreach (var proxy in overlapCandidates)
             {
                 if (proxy is not RigidBodyShape shape || !AcceptsSolid(proxy)) continue;
+                // A penetration is never deeper than the boxes' overlap on any axis: a shape whose box
+                // the capsule's meets by no more than the deepest found so far (a floor it rests on
+                // by its skin) cannot be the deepest, so its narrow-phase test is left out.
+                if (BoxOverlap(low, high, shape.WorldBoundingBox) <= bestDepth) continue;
                 var body = shape.RigidBody;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, pos.ToJ(), body.Position, out _, out var pb, out var n, out var depth)) continue;
                 if (depth <= bestDepth) continue;
@@ -229,6 +264,13 @@ public sealed partial class CharacterController
         }
         return pos;
     }
+
+    /// <summary>The least overlap of two boxes along the three axes (negative when apart).</summary>
+    private static float BoxOverlap(Vector3 low, Vector3 high, in JBoundingBox box) =>
+        MathF.Min(MathF.Min(
+            MathF.Min(high.X, box.Max.X) - MathF.Max(low.X, box.Min.X),
+            MathF.Min(high.Y, box.Max.Y) - MathF.Max(low.Y, box.Min.Y)),
+            MathF.Min(high.Z, box.Max.Z) - MathF.Max(low.Z, box.Min.Z));
 
     private Vector3 Slide(PhysicsWorld world, Vector3 pos, Vector3 motion, bool grounded)
     {
@@ -248,6 +290,13 @@ public sealed partial class CharacterController
             var travel = Math.Clamp(hit.Distance - SkinWidth, 0f, length);
             pos += dir * travel;
             travelled += travel;
+            if (hit.Distance <= 0f)
+            {
+                // Met in contact (it came to rest there): back off to the skin along the normal, so
+                // that the next sweep starts clear of it. Like push-out, not part of the velocity.
+                pos += hit.Normal * SkinWidth;
+                backedOff += hit.Normal * SkinWidth;
+            }
             var holds = Record(hit, pos);
             var rest = dir * (length - travel);
 

@@ -6,9 +6,10 @@ namespace Engine.Physics;
 /// <summary>
 /// A solid contact of one <see cref="CharacterController.Move"/>: <see cref="Point"/> on the touched
 /// surface, <see cref="Normal"/> a unit vector from the surface towards the capsule (for edge and
-/// corner contacts, from the contact towards the sphere centre).
+/// corner contacts, from the contact towards the sphere centre). A value, so that a Move's hits
+/// cost no allocation; a copy kept by a behaviour keeps that contact's values.
 /// </summary>
-public sealed class ControllerColliderHit
+public struct ControllerColliderHit
 {
     private bool? onFace;
 

@@ -57,6 +57,12 @@ public static class Finder
     public static T[] All<T>(bool includeInactive = false) where T : class =>
         includeInactive ? Walk<T>(includeInactive: true) : [.. Cached<T>()];
 
+    /// <summary>
+    /// <see cref="All{T}"/> without a copy, for a look-up made every frame: valid until the scenes
+    /// next change, so read it at once and keep nothing of it.
+    /// </summary>
+    public static ReadOnlySpan<T> AllShared<T>() where T : class => Cached<T>();
+
     private static T[] Walk<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();

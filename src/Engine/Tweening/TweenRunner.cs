@@ -59,12 +59,25 @@ internal static class TweenRunner
     private static void Advance(bool inSteps)
     {
         if (Playing.Count == 0) return;
-        foreach (var t in Playing.ToArray())
+        // Over a pooled copy: a tween's callbacks may start or kill tweens.
+        var count = Playing.Count;
+        var copy = System.Buffers.ArrayPool<Tween>.Shared.Rent(count);
+        Playing.CopyTo(copy);
+        try
         {
-            if (!t.IsAlive) { Playing.Remove(t); continue; }
-            if (t.Target is not null && !t.Target.Exists()) { t.Kill(); continue; }
-            if (t.InSimulationSteps != inSteps) continue;
-            t.Advance(t.UnscaledTime && !inSteps ? Time.UnscaledDeltaTime : Time.DeltaTime);
+            for (var i = 0; i < count; i++)
+            {
+                var t = copy[i];
+                if (!t.IsAlive) { Playing.Remove(t); continue; }
+                if (t.Target is not null && !t.Target.Exists()) { t.Kill(); continue; }
+                if (t.InSimulationSteps != inSteps) continue;
+                t.Advance(t.UnscaledTime && !inSteps ? Time.UnscaledDeltaTime : Time.DeltaTime);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Tween>.Shared.Return(copy);
         }
     }
 }

@@ -65,12 +65,42 @@ public class Text : Graphic, ILayoutElement
 
     public Text() => RaycastTarget = false;
 
+    // The last layouts and what they were made from: a label is drawn and measured every frame
+    // but changes seldom. The results are never changed once made, so they are shared.
+    private readonly record struct LayoutKey(string Text, bool Rich, bool Bold, Font? Font, int Size, float Spacing, float? Wrap,
+        bool Fit, int Min, int Max, Vector2 RectSize, ITextMeasurer Measure);
+
+    private (LayoutKey Key, TextLayoutResult Result)? laidOut;
+    private (LayoutKey Key, TextLayoutResult Result)? unwrapped;
+    private (LayoutKey Key, TextLayoutResult Result)? wrapped;
+
     /// <summary>The text broken into lines for the current rectangle and settings.</summary>
     public TextLayoutResult Layout()
     {
-        var runs = Runs();
         var rect = RectTransform.Rect;
         float? wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : null;
+        var key = new LayoutKey(text, SupportRichText, Bold, Font, FontSize, LineSpacing, wrap, ResizeTextForBestFit,
+            ResizeTextMinSize, ResizeTextMaxSize, rect.Size, TextMeasure.Current);
+        if (laidOut is { } last && last.Key == key) return last.Result;
+        var result = LayoutNow(rect, wrap);
+        laidOut = (key, result);
+        return result;
+    }
+
+    /// <summary>The layout at <see cref="FontSize"/> without best fit, wrapped at <paramref name="wrap"/>.</summary>
+    private TextLayoutResult Unfitted(float? wrap)
+    {
+        var key = new LayoutKey(text, SupportRichText, Bold, Font, FontSize, LineSpacing, wrap, false, 0, 0, default, TextMeasure.Current);
+        ref var slot = ref wrap is null ? ref unwrapped : ref wrapped;
+        if (slot is { } last && last.Key == key) return last.Result;
+        var result = TextLayout.Layout(Runs(), Font, FontSize, LineSpacing, wrap);
+        slot = (key, result);
+        return result;
+    }
+
+    private TextLayoutResult LayoutNow(Mathematics.Rect rect, float? wrap)
+    {
+        var runs = Runs();
         if (!ResizeTextForBestFit) return TextLayout.Layout(runs, Font, FontSize, LineSpacing, wrap);
         int lo = Math.Min(ResizeTextMinSize, ResizeTextMaxSize), hi = Math.Max(ResizeTextMinSize, ResizeTextMaxSize);
         var best = TextLayout.Layout(runs, Font, lo, LineSpacing, wrap);
@@ -96,11 +126,10 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The width the text wants on one line per paragraph, at <see cref="FontSize"/>.</summary>
-    public float PreferredWidth => TextLayout.Layout(Runs(), Font, FontSize, LineSpacing, null).Width;
+    public float PreferredWidth => Unfitted(null).Width;
 
     /// <summary>The height the text wants when wrapped to the current width.</summary>
-    public float PreferredHeight =>
-        TextLayout.Layout(Runs(), Font, FontSize, LineSpacing, HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : null).Height;
+    public float PreferredHeight => Unfitted(HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : null).Height;
 
     public float GetMin(int axis) => 0;
     public float GetPreferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;

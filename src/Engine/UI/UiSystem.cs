@@ -47,12 +47,32 @@ public static class UiSystem
     public static void Rebuild(bool force = false)
     {
         EnsureOwner();
-        foreach (var c in canvases.ToArray()) c.FitScreen();
-        if (!force && !IsDirty) return;
-        // Layout may touch rect transforms; whatever it marks is part of this build.
-        foreach (var c in canvases.ToArray())
-            if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
-        builtVersion = version;
+        // Over pooled copies: fitting and layout may enable or disable canvases.
+        var count = canvases.Count;
+        var copy = System.Buffers.ArrayPool<Canvas>.Shared.Rent(count);
+        try
+        {
+            canvases.CopyTo(copy);
+            for (var i = 0; i < count; i++) copy[i].FitScreen();
+            if (!force && !IsDirty) return;
+            Array.Clear(copy, 0, count);
+            count = canvases.Count;
+            if (copy.Length < count)
+            {
+                System.Buffers.ArrayPool<Canvas>.Shared.Return(copy);
+                copy = System.Buffers.ArrayPool<Canvas>.Shared.Rent(count);
+            }
+            canvases.CopyTo(copy);
+            // Layout may touch rect transforms; whatever it marks is part of this build.
+            for (var i = 0; i < count; i++)
+                if (copy[i].IsRootCanvas) LayoutRebuilder.Rebuild(copy[i].RectTransform);
+            builtVersion = version;
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Canvas>.Shared.Return(copy);
+        }
     }
 
     /// <summary>
@@ -61,21 +81,45 @@ public static class UiSystem
     /// </summary>
     public static List<DrawItem> CollectDrawList()
     {
-        Rebuild();
         var list = new List<DrawItem>();
-        foreach (var c in SortedRoots())
-            Collect(c.Transform, c, null, 1f, list);
+        CollectDrawList(list);
         return list;
     }
 
+    /// <summary><see cref="CollectDrawList()"/> into a list the caller keeps from frame to frame (cleared first).</summary>
+    public static void CollectDrawList(List<DrawItem> into)
+    {
+        Rebuild();
+        into.Clear();
+        var roots = SortedRoots();
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i].Transform, roots[i], null, 1f, into);
+    }
+
+    private static readonly List<Canvas> sortedRoots = [];
+
+    /// <summary>The root canvases in draw order, in a list kept from call to call.</summary>
     internal static List<Canvas> SortedRoots()
     {
-        var roots = new List<Canvas>();
+        var roots = sortedRoots;
+        roots.Clear();
+        // Stable: equal keys keep enable order (an insertion sort never moves past an equal key).
         foreach (var c in canvases)
-            if (c.IsRootCanvas) roots.Add(c);
-        // Stable: equal keys keep enable order.
-        return [.. roots.Select((c, i) => (c, i)).OrderBy(t => t.c.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0)
-            .ThenBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c)];
+        {
+            if (!c.IsRootCanvas) continue;
+            var at = roots.Count;
+            while (at > 0 && DrawsAfter(roots[at - 1], c)) at--;
+            roots.Insert(at, c);
+        }
+        return roots;
+    }
+
+    // Camera-space canvases below overlays, then by sorting order.
+    private static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        var la = a.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        var lb = b.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        return la != lb ? la > lb : a.SortingOrder > b.SortingOrder;
     }
 
     private static void Collect(Transform t, Canvas canvas, Rect? clip, float alpha, List<DrawItem> into)

@@ -11,6 +11,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>Gap between sending a disconnect cause and closing, so the cause arrives first.</summary>
     private const double KickGrace = 0.2;
 
+    /// <summary>The longest the loop waits for traffic before its timed work (closes, expiry, lobby lists).</summary>
+    private static readonly TimeSpan PollWait = TimeSpan.FromMilliseconds(1);
+
     /// <summary>Seconds between sweeps for silent new connections and forgotten addresses.</summary>
     private const double SweepInterval = 0.5;
 
@@ -105,7 +108,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             {
                 Log(LogLevel.Error, $"server update failed: {e}");
             }
-            Thread.Sleep(1);
+            _transport.WaitForTraffic(PollWait);
         }
         Shutdown(flushSeconds: 0.05);
     }

@@ -35,6 +35,10 @@ public interface IServerTransport : IDisposable
 
     void Poll(ITransportHandler handler);
 
+    /// <summary>Waits at most <paramref name="most"/> between polls; a transport that can tell returns as soon
+    /// as something arrives.</summary>
+    void WaitForTraffic(TimeSpan most) => Thread.Sleep(most);
+
     void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery);
 
     void Disconnect(int peer);

@@ -29,17 +29,15 @@ public abstract class LiteNetTransportBase : IDisposable
         }
     }
 
-    protected LiteNetTransportBase(string connectionKey, int disconnectTimeoutMs)
+    protected LiteNetTransportBase(string connectionKey, int disconnectTimeoutMs, Func<EventBasedNetListener, NetManager>? makeManager = null)
     {
         ConnectionKey = connectionKey;
-        Manager = new NetManager(_listener)
-        {
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 5,
-        };
+        Manager = makeManager?.Invoke(_listener) ?? new NetManager(_listener);
+        Manager.AutoRecycle = true;
+        Manager.DisconnectTimeout = disconnectTimeoutMs;
+        Manager.UpdateTime = 5;
         _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += peer => _handler?.OnConnected(peer.Id);
+        _listener.PeerConnectedEvent += PeerConnected;
         _listener.PeerDisconnectedEvent += (peer, info) =>
         {
             PeerGone(peer.Id);
@@ -53,6 +51,8 @@ public abstract class LiteNetTransportBase : IDisposable
     }
 
     protected virtual void Deliver(ITransportHandler handler, int peer, ReadOnlySpan<byte> data) => handler.OnData(peer, data);
+
+    protected virtual void PeerConnected(NetPeer peer) => _handler?.OnConnected(peer.Id);
 
     /// <summary>Sends on LiteNetLib without letting a size limit throw: an update too large for one datagram
     /// goes reliably instead, and a reliable message with more fragments than <paramref name="maxBytes"/>
@@ -109,12 +109,16 @@ public abstract class LiteNetTransportBase : IDisposable
         try
         {
             Manager.PollEvents();
+            AfterEvents();
         }
         finally
         {
             _handler = null;
         }
     }
+
+    /// <summary>Runs inside <c>Poll</c> once the events are handled, with the handler still set.</summary>
+    protected virtual void AfterEvents() { }
 
     protected static DeliveryMethod Method(Delivery delivery) =>
         delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
@@ -127,8 +131,64 @@ public abstract class LiteNetTransportBase : IDisposable
 }
 
 /// <summary>The room server's UDP side. Binds IPv4 on the given address (loopback unless told otherwise).</summary>
+/// <remarks>Runs in LiteNetLib's manual mode, on the polling thread alone: <c>Poll</c> reads the socket, hands
+/// the messages over and then sends what they queued, so that a batch's messages to one peer share its
+/// datagrams instead of going out in whatever slices a send thread of its own happens to catch.</remarks>
 public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransport
 {
+    /// <summary>The most time queued messages wait for more to share their datagrams: the send thread's own
+    /// period in LiteNetLib's threaded mode, so the delay a peer sees is the same.</summary>
+    public const int FlushIntervalMs = 5;
+
+    private const int MaxReadsPerPoll = 4096;
+
+    /// <summary>Four times the library's own: the server reads on its own thread between its other work.</summary>
+    private const int ReceiveBufferBytes = 4 * 1024 * 1024;
+
+    private readonly System.Diagnostics.Stopwatch _sinceFlush = new();
+
+    /// <summary>Lets the loop wait on the socket itself, so that a datagram wakes it at once.</summary>
+    private sealed class WaitingManager(EventBasedNetListener listener) : NetManager(listener)
+    {
+        /// <summary>Room for what comes in while the one thread that reads it is busy or kept off the CPU;
+        /// the system may grant less.</summary>
+        public void GrowReceiveBuffer(int bytes)
+        {
+            try
+            {
+                if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+                    socket.ReceiveBufferSize = bytes;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // The library's own size stays.
+            }
+        }
+
+        public void WaitForData(TimeSpan most)
+        {
+            try
+            {
+                _udpSocketv4?.Poll(most, System.Net.Sockets.SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                Thread.Sleep(most);
+            }
+        }
+    }
+
+    public void WaitForTraffic(TimeSpan most)
+    {
+        if (!Manager.IsRunning)
+        {
+            Thread.Sleep(most);
+            return;
+        }
+        // The socket's wait counts whole milliseconds; a shorter one would spin.
+        ((WaitingManager)Manager).WaitForData(most);
+    }
+
     /// <summary>The smallest payload a fragment carries, at the smallest MTU LiteNetLib uses.</summary>
     private const int MinFragmentPayload = 400;
 
@@ -142,12 +202,14 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
     // count this allows, so lying fragment headers cannot make the server hold more.
     public LiteNetServerTransport(IPAddress bindAddress, string connectionKey = "realtime", int maxConnections = 4000, int disconnectTimeoutMs = 5000,
         int maxConnectionsPerAddress = int.MaxValue, int maxMessageBytes = 16 * 1024)
-        : base(connectionKey, disconnectTimeoutMs)
+        : base(connectionKey, disconnectTimeoutMs, static listener => new WaitingManager(listener))
     {
         _bindAddress = bindAddress;
         _maxConnections = maxConnections;
         _maxPerAddress = maxConnectionsPerAddress;
         Manager.IPv6Enabled = false;
+        // Each poll reads what has come; a cap keeps a flood from holding the loop away from its sends.
+        Manager.MaxPacketPerManualReceive = MaxReadsPerPoll;
         Manager.MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, MaxFragmentsFor(maxMessageBytes));
     }
 
@@ -166,11 +228,30 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
             request.Reject();
             return;
         }
-        var peer = request.AcceptIfKey(ConnectionKey);
-        if (peer is null)
-            return;
+        request.AcceptIfKey(ConnectionKey);
+    }
+
+    // In manual mode the accept raises this at once, inside the request's handling.
+    protected override void PeerConnected(NetPeer peer)
+    {
+        string address = peer.Address.ToString();
         _peers[peer.Id] = (peer, address);
         _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+        base.PeerConnected(peer);
+    }
+
+    protected override void AfterEvents()
+    {
+        if (_sinceFlush.ElapsedMilliseconds >= FlushIntervalMs)
+            Flush();
+    }
+
+    /// <summary>Sends what is queued, resends what is due and times out silent peers.</summary>
+    private void Flush()
+    {
+        float elapsed = (float)_sinceFlush.Elapsed.TotalMilliseconds;
+        _sinceFlush.Restart();
+        Manager.ManualUpdate(Math.Max(elapsed, 0.001f));
     }
 
     public string AddressOf(int peer) => _peers.TryGetValue(peer, out var p) ? p.Address : "";
@@ -187,8 +268,10 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
 
     public int Start(int port)
     {
-        if (!Manager.Start(_bindAddress, IPAddress.IPv6None, port))
+        if (!Manager.StartInManualMode(_bindAddress, IPAddress.IPv6None, port))
             throw new InvalidOperationException($"cannot bind UDP {_bindAddress}:{port}");
+        ((WaitingManager)Manager).GrowReceiveBuffer(ReceiveBufferBytes);
+        _sinceFlush.Restart();
         return Manager.LocalPort;
     }
 
@@ -209,6 +292,8 @@ public sealed class LiteNetServerTransport : LiteNetTransportBase, IServerTransp
 
     public void Stop()
     {
+        if (Manager.IsRunning)
+            Flush();
         foreach (var (peer, _) in _peers.Values)
             Manager.DisconnectPeer(peer);
         _peers.Clear();

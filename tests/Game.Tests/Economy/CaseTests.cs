@@ -135,6 +135,38 @@ public class CaseTests : ShopTest
     }
 
     [Fact]
+    public void The_back_key_during_a_spin_reaches_the_strip_not_the_screen_under_it()
+    {
+        var keys = new Engine.InputSystem.SimulatedInput();
+        Engine.InputSystem.Input.UseBackend(keys);
+        CustomizationMain.AddItem("case_a", 1, "lootbox", SavePriority.NotImportant);
+        var screen = new GameObject("screen").AddComponent<ScreenUnder>();
+        UI.BackKey.Register(screen);
+        var spinner = Strip();
+        Assert.True(spinner.Spin());
+        Host.RunFrames(3);
+        keys.Press(Engine.InputSystem.Key.Escape);
+        Host.RunFrames(1);
+        keys.Release(Engine.InputSystem.Key.Escape);
+        Host.RunFrames(1);
+        Assert.True(spinner.IsDestroyed);
+        Assert.False(screen.closed);
+        Assert.Equal(["calculated"], Events);
+        Assert.True(EventSystem.Enabled);
+    }
+
+    private sealed class ScreenUnder : Behaviour, UI.IBackKeyHandler
+    {
+        public bool closed;
+
+        public UI.BackKeyLayer BackLayer => UI.BackKeyLayer.Screen;
+
+        public bool WantsBack => true;
+
+        public void OnBack() => closed = true;
+    }
+
+    [Fact]
     public void A_restart_during_the_spin_keeps_the_spent_case_and_its_drop()
     {
         CustomizationMain.AddItem("case_a", 1, "lootbox", SavePriority.NotImportant);

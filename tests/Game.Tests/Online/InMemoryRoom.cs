@@ -18,18 +18,24 @@ public sealed class InMemoryRoom : IDisposable
     private readonly RoomServer server;
     private readonly List<RealtimeClient> clients = [];
 
-    public InMemoryRoom()
+    /// <param name="templates">The networked templates the server lets its clients make; none when empty.</param>
+    public InMemoryRoom(params string[] templates)
     {
         network = new InMemoryNetwork(clock);
-        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0 }, network.CreateServerTransport(), clock);
+        var allowed = templates.Length == 0 ? null : templates.ToHashSet(StringComparer.Ordinal);
+        server = new RoomServer(new ServerOptions { LobbyUpdateInterval = 0, AllowedPrefabs = allowed }, network.CreateServerTransport(), clock);
         server.Start(0, background: false);
     }
 
-    /// <summary>A client named <paramref name="nick"/>, connected and in the room (which the first one makes).</summary>
-    public RealtimeClient Join(string nick, bool create)
+    /// <summary>
+    /// A client named <paramref name="nick"/>, connected and in the room (which the first one makes);
+    /// <paramref name="setUp"/> prepares it before it connects (its pool, say).
+    /// </summary>
+    public RealtimeClient Join(string nick, bool create, Action<RealtimeClient>? setUp = null)
     {
         var client = new RealtimeClient(() => network.CreateClientTransport(), clock);
         client.LocalPlayer.NickName = nick;
+        setUp?.Invoke(client);
         clients.Add(client);
         Assert.True(client.Connect("memory", "vorn", "1.0"));
         Pump(() => client.IsConnectedAndReady);

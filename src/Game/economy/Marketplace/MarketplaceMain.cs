@@ -123,9 +123,21 @@ public static partial class MarketplaceMain
 
     public static void PurchaseFailed(MarketItem product, string? reason) => PurchaseFailed(product, reason, null);
 
+    /// <summary>Why the purchase whose failure callback is running failed; null outside that callback.</summary>
+    public static string? FailureReason { get; private set; }
+
     private static void PurchaseFailed(MarketItem product, string? reason, MarketplaceDelegate? onFailed)
     {
-        onFailed?.Invoke(product);
+        var outer = FailureReason;
+        FailureReason = reason;
+        try
+        {
+            onFailed?.Invoke(product);
+        }
+        finally
+        {
+            FailureReason = outer;
+        }
         Logging("PurchaseFailed", product.id, reason, AnalyticsHeader);
     }
 

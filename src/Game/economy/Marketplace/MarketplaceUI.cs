@@ -61,6 +61,9 @@ public partial class MarketplaceUI : Behaviour, IMarketplaceCalbacks
     /// <summary>Shows what the player got: <paramref name="item"/> under <paramref name="header"/>, with extra buttons.</summary>
     public virtual void ShowReward(SectionItem? item, string header, string name, List<(string Label, Action Run)> buttons) { }
 
+    /// <summary>Rebuilds every standalone product tile from the table.</summary>
+    public void RefreshSingleProducts() => MarketItemUI.RefreshStandaloneTiles();
+
     public virtual void PurchaseDone(MarketItem item) => onRefresh.Invoke();
 
     public virtual void PurchaseFailed(MarketItem item) => onRefresh.Invoke();

@@ -13,9 +13,10 @@ namespace Marketplace;
 /// </summary>
 public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
 {
-    private static readonly Vector2 TileSize = new(200, 250);
+    private static readonly Vector2 TileSize = new(200, 270);
+    private const float TabWidth = 122;
     private static readonly (string Name, string Section)[] TabNames =
-        [("Cases", "cases"), ("Coins", "coins"), ("Skins", "skins"), ("Hands", "hands"), ("Weapons", "weapons"), ("Kits", "kits"), ("Packs", "packs")];
+        [("Cases", "cases"), ("Coins", "coins"), ("Skins", "skins"), ("Hands", "hands"), ("Weapons", "weapons"), ("Kits", "kits"), ("Packs", "packs"), ("Offers", OffersSection)];
 
     private GameObject? root;
     private ProductList? list;
@@ -49,7 +50,7 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
     {
         base.PurchaseDone(item);
         if (!IsOpen) return;
-        list?.CleanCashedData();
+        // The shown tab again: bought items marked so leave it, cooldowns and counts show.
         list?.Refresh();
         ShowBalance();
     }
@@ -74,6 +75,7 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
     {
         base.Start();
         OpenCase = id => OpenCasePanel(id);
+        onRefresh.AddListener(RefreshSingleProducts);
     }
 
     /// <summary>The case panel: the strip of drops behind a marker, a spin and a back button.</summary>
@@ -136,6 +138,8 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
         UiStyle.Button(UiStyle.Rect(window, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-UiStyle.Padding, -UiStyle.Padding), new Vector2(130, 48), new Vector2(1, 1)), "Close", false, Close);
         UiStyle.Button(UiStyle.Rect(window, "MyCases", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-546, -UiStyle.Padding), new Vector2(150, 48), new Vector2(1, 1)), "My cases", false,
             () => CasesScreen.Open());
+        UiStyle.Button(UiStyle.Rect(window, "Deals", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-712, -UiStyle.Padding), new Vector2(150, 48), new Vector2(1, 1)), "Deals", false,
+            () => ShowDeals());
 
         var tabs = ShopLayout.TabRow(window);
         var content = ShopLayout.TileGrid(window, TileSize, 0);
@@ -143,13 +147,13 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
         list = root.AddComponent<ProductList>();
         list.screen = this;
         list.content = content.Transform;
-        list.itemPrefab = Tile();
+        list.itemPrefab = TileTemplate(TabNames[0].Section);
         list.startContentItemsCount = 0;
         list.updateOnStart = false;
         foreach (var (name, section) in TabNames)
         {
-            var tabRect = UiStyle.Rect(tabs, "Tab " + name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(130, 44));
-            tabRect.GameObject.AddComponent<LayoutElement>().PreferredWidth = 130;
+            var tabRect = UiStyle.Rect(tabs, "Tab " + name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(TabWidth, 44));
+            tabRect.GameObject.AddComponent<LayoutElement>().PreferredWidth = TabWidth;
             var tab = tabRect.GameObject.AddComponent<SectionFilterBlock>();
             tab.SectionID = section;
             var button = UiStyle.Button(tabRect, name, false, () => list.SelectFilter(tab));
@@ -162,78 +166,51 @@ public class ShopScreen : ZelkMarketplaceUI, IBackKeyHandler
         list.lastSection = 0;
     }
 
-    private GameObject Tile()
+    public const string ProductTilePath = "UI/Shop/ProductTile";
+    public const string CaseTilePath = "UI/Shop/CaseTile";
+    public const string OfferTilePath = "UI/Shop/OfferTile";
+    public const string DealsPopUp = "VIPMembershipPopUp";
+    public const string OffersSection = "offers";
+
+    /// <summary>The tile template of a tab: cases show their count and open, offers their owned and worn state.</summary>
+    public static GameObject? TileTemplate(string section) => Game.GameAssets.Load<GameObject>(section switch
     {
-        var go = new GameObject("Product tile", false, rect: true);
-        var rt = go.RectTransform!;
-        rt.SizeDelta = TileSize;
-        UiStyle.Panel(rt, UiStyle.InkRaised);
-        var well = UiStyle.Rect(rt, "IconWell", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-20, 118), new Vector2(0.5f, 1));
-        UiStyle.Panel(well, UiStyle.InkSunken);
-        var panel = UiStyle.Fill(well, "IconPanel", 6);
-        var image = UiStyle.Fill(well, "Icon", 14).GameObject.AddComponent<Image>();
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        var header = UiStyle.Rect(rt, "Header", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 92), new Vector2(-24, 26), new Vector2(0.5f, 0));
-        var description = UiStyle.Rect(rt, "Description", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 68), new Vector2(-24, 22), new Vector2(0.5f, 0));
-        var buy = UiStyle.Rect(rt, "Buy", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 12), new Vector2(-24, 46), new Vector2(0.5f, 0));
-        var tile = go.AddComponent<ProductTile>();
-        tile.iconPanel = panel;
-        tile.icon = image;
-        tile.headerField = UiStyle.Label(header, "", UiStyle.BodySize, UiStyle.Text, TextAnchor.MiddleLeft, UiStyle.StrongFont);
-        tile.descriptionField = UiStyle.Label(description, "", UiStyle.SmallSize, UiStyle.TextMuted, TextAnchor.MiddleLeft);
-        tile.buyButton = UiStyle.Button(buy, "", true);
-        tile.costField = buy.GetComponentInChildren<Text>(true);
-        return go;
-    }
+        "cases" => CaseTilePath,
+        OffersSection => OfferTilePath,
+        _ => ProductTilePath,
+    });
+
+    /// <summary>The products of the offers the player doesn't own yet, in offer order.</summary>
+    public static List<MarketItem> OfferProducts() =>
+        [.. AdvertisingSystem.NativeAdsStorage.Ads.Where(a => a.active).Select(a => a.GenerateProduct()).OfType<MarketItem>()];
+
+    /// <summary>The shop's discounted products the player can still buy, as the deals pop-up reads them.</summary>
+    public static string DealIds() =>
+        string.Join(",", Tabs.SelectMany(SectionProducts).Where(p => p.DiscountPrice is not null).Select(p => p.id).Distinct());
+
+    /// <summary>The deals pop-up: the discounted products, each on its own tile, and the free case of the day.</summary>
+    public static UI.Messages.InfoPopUP? ShowDeals() =>
+        UI.Messages.MessageManager.GenerateMessage("Deals", "Discounts for a limited time, and today's free case.", [], false, static () => { }, 0, DealsPopUp, [DealIds()]);
 
     /// <summary>The shop's tabbed list: a tab's products.</summary>
     public class ProductList : SectionFilterManager
     {
         public ShopScreen? screen;
 
-        public override List<object> GetSectionItems(string sectionID) => [.. SectionProducts(sectionID).Cast<object>()];
-    }
+        public override List<object> GetSectionItems(string sectionID) =>
+            sectionID == OffersSection ? [.. OfferProducts().Cast<object>()] : [.. SectionProducts(sectionID).Cast<object>()];
 
-    /// <summary>A product tile: the item's icon, the product's name and short text, and its price on the buy button.</summary>
-    public class ProductTile : SectionBlock
-    {
-        public Button? buyButton;
-        public Text? costField;
-        public MarketItem? productInfo;
-
-        public override void GenerateUI(object? info)
+        /// <summary>A tab with another tile template starts from an empty grid, so no tile of the old kind is reused.</summary>
+        public override void SelectFilter(SectionFilterBlock filter)
         {
-            if (info is not MarketItem product || product.BaseItem is not { } item) return;
-            productInfo = product;
-            base.GenerateUI(item);
-            if (headerField is not null) headerField.Value = product.displayName;
-            if (descriptionField is not null) descriptionField.Value = product.ShortDescription;
-            if (buyButton is not null)
+            var template = TileTemplate(filter.SectionID);
+            if (template is not null && template != itemPrefab && content is not null)
             {
-                buyButton.OnClick.RemoveAllListeners();
-                buyButton.OnClick.AddListener(Buy);
+                foreach (var child in content.Children.ToList()) DetachAndDestroy(child.GameObject);
+                ItemPrefab = template;
+                lastSection = -1;
             }
-            ShowPrice();
-        }
-
-        private void ShowPrice()
-        {
-            if (productInfo is null || costField is null) return;
-            costField.Value = !productInfo.IsActivated
-                ? Helpers.ServerTimePinger.GenerateDisplayTime(productInfo.TimeToActivation)
-                : productInfo.costType == CostType.ad ? productInfo.buyButtonDescription + " advert"
-                : productInfo.CalculatedPrice == 0 ? productInfo.buyButtonDescription
-                : productInfo.CalculatedCostFormated + (productInfo.costType == CostType.energy ? " energy" : " coins");
-            if (buyButton is not null) buyButton.Interactable = productInfo.IsActivated;
-        }
-
-        protected override void Update() => ShowPrice();
-
-        private void Buy()
-        {
-            if (productInfo is null || Instance is not { } shop) return;
-            shop.TryBuyItem(productInfo, shop.OnSucceedPurchase, shop.OnFailedPurchase, null);
+            base.SelectFilter(filter);
         }
     }
 }

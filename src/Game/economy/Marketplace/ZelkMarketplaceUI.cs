@@ -31,13 +31,27 @@ public class ZelkMarketplaceUI : MarketplaceUI
         if (info.BaseItem is { } item) ShowRewardPopUp(item, "Purchase done!", info.displayName, null, false, false);
     }
 
+    public const string AdvertFailedHeader = "No reward";
+    public const string AdvertClosedMessage = "The advert was closed before the end, so nothing was added.";
+    public const string AdvertUnavailableMessage = "No advert can be shown right now, so nothing was added. Please try again later.";
+
     public override void OnFailedPurchase(MarketItem info)
     {
-        if (info.costType == CostType.ad || !info.IsActivated) return;
+        if (!info.IsActivated || MarketplaceMain.FailureReason == MarketplaceMain.CooldownReason) return;
+        if (info.costType == CostType.ad)
+        {
+            ShowAdvertFailed(MarketplaceMain.FailureReason);
+            return;
+        }
         if (MarketplaceMain.GenerateSuitableProduct(info) is not { } pack) return;
         object[] parameters = pack.BaseItem is { } shown ? [shown, "Not enough money!"] : [];
         TryBuyItem(pack, _ => TryBuyItem(info, OnSucceedPurchase, null, null), null, parameters);
     }
+
+    /// <summary>Tells the player that a product paid for by an advert was not granted, and why.</summary>
+    public static InfoPopUP? ShowAdvertFailed(string? reason) =>
+        MessageManager.GenerateMessage(AdvertFailedHeader, reason == GoogleAdsConnector.Main.ClosedEarlyReason ? AdvertClosedMessage : AdvertUnavailableMessage,
+            [new MessageButton("OK", null, true)], false, null, 0, GeneralPopUp, []);
 
     /// <summary>The product pop-up: its buy button, then one per variation; all report to the same callbacks.</summary>
     public static InfoPopUP? GenerateMarketDisplay(MarketItem info, float closeDisableTime, MarketplaceDelegate? onSuccess, MarketplaceDelegate? onFailed,
@@ -46,7 +60,7 @@ public class ZelkMarketplaceUI : MarketplaceUI
         var buttons = new List<MessageButton> { GenerateBuyButton(info, onSuccess, onFailed, false) };
         foreach (var variant in info.itemVariations)
             buttons.Add(new MessageButton(Accent + variant.buyButtonDescription + " " + variant.description + "</Color> " + variant.CalculatedCostFormated,
-                () => MarketplaceMain.TryBuyItem(variant, onSuccess, onFailed), true) { optionalActionMessages = DicountUIEnableAction(variant) });
+                () => MarketplaceMain.TryBuyItem(variant, onSuccess, onFailed), true) { icon = GenerateCostIcon(variant), optionalActionMessages = DicountUIEnableAction(variant) });
         return ShowDisplay(info.BaseItem, info.displayName, info.description, closeDisableTime, buttons, info.displayPopUpId,
             () => Log("CanceledGODisplay", info), hideCloseButton, messageParameters);
     }
@@ -75,11 +89,14 @@ public class ZelkMarketplaceUI : MarketplaceUI
                 if (info.BaseItem is { } item) CustomizationMain.EquipItem(item, true);
             }, true);
         return new MessageButton(Accent + info.buyButtonDescription + "</Color> " + info.CalculatedCostFormated,
-            () => MarketplaceMain.TryBuyItem(info, onSuccess, onFailed), true) { optionalActionMessages = DicountUIEnableAction(info) };
+            () => MarketplaceMain.TryBuyItem(info, onSuccess, onFailed), true) { icon = GenerateCostIcon(info), optionalActionMessages = DicountUIEnableAction(info) };
     }
 
     /// <summary>The name of the price's icon in the shop atlas.</summary>
     public static string CostIconName(MarketItem info) => info.costType == CostType.ad ? "rewarded_video" : info.costType.ToString();
+
+    /// <summary>The price's icon: coins, energy or a rewarded advert.</summary>
+    public static Engine.Assets.Sprite? GenerateCostIcon(MarketItem info) => Utility.IconsLoader.GetIcon(Utility.IconType.MarketItem, CostIconName(info));
 
     public static List<ButtonActionMessage> DicountUIEnableAction(MarketItem? marketItem) =>
         marketItem is null ? [] : [new ButtonActionMessage("TryGenerate", marketItem, 1)];

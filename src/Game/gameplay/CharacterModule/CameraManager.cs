@@ -21,12 +21,21 @@ public class CameraManager : Behaviour
             foreach (var type in Order)
             {
                 if (!supportedCameraTypes.Contains(type) || camerasDict.ContainsKey(type)) continue;
-                var found = _cameras.FirstOrDefault(c => c.Exists() && c.viewType == type)
-                    ?? Finder.All<BasicCamera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.viewType == type);
+                var found = Find(type);
                 if (found is not null) camerasDict[type] = found;
             }
             return camerasDict;
         }
+    }
+
+    // Read on every frame, and a type the rig has no camera for is looked for again each time.
+    private BasicCamera? Find(ViewType type)
+    {
+        foreach (var c in _cameras)
+            if (c.Exists() && c.viewType == type) return c;
+        foreach (var c in Finder.AllShared<BasicCamera>())
+            if (c.IsActiveAndEnabled && c.viewType == type) return c;
+        return null;
     }
 
     public BasicCamera? SelectedCamera => Cameras.TryGetValue(selectedCamera, out var c) ? c : null;

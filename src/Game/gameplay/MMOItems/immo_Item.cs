@@ -13,7 +13,7 @@ namespace MMOItems;
 /// A spawned item's copy. The owner's copy counts the life time and removes the item when it runs
 /// out or a destroy layer touches it; when it goes, every copy raises its destroy events once.
 /// </summary>
-public class immo_Item : Behaviour
+public partial class immo_Item : Behaviour
 {
     public NetworkedView? netView;
     public RigidBody? rigidBody;
@@ -37,9 +37,14 @@ public class immo_Item : Behaviour
     {
         netView ??= GetComponent<NetworkedView>();
         rigidBody ??= GetComponent<RigidBody>();
+        bodyKinematic = rigidBody?.IsKinematic ?? false;
     }
 
-    protected override void OnEnable() => gone = false;
+    protected override void OnEnable()
+    {
+        gone = false;
+        Appear(Owned);
+    }
 
     internal void Arm(Transform sender, int id, float lifeTime, int destroyLayers, List<immo_Parameters.DestroyEvent>? events)
     {
@@ -75,7 +80,12 @@ public class immo_Item : Behaviour
     private void Remove()
     {
         removing = true;
-        if (MultiplierMainManager.IsInRoom) MultiplierMainManager.MPDestroy(Transform);
+        Hold();
+        if (MultiplierMainManager.IsInRoom)
+        {
+            SendGone();
+            MultiplierMainManager.MPDestroy(Transform);
+        }
         else rp_Main.Destroy(GameObject);
     }
 
@@ -89,10 +99,12 @@ public class immo_Item : Behaviour
 
     private void DestroyStep()
     {
-        if (gone || !lived) return;
+        // A copy whose owner's payload never came was never shown, and goes off nowhere.
+        if (gone || !lived || !shown) return;
         gone = true;
         lived = false;
-        if (Owned && Sender.Exists()) ges_Main.Call("ShootingEvent", [Sender, Transform.Position, sendID]);
+        // Ownership as it was when the copy came: the pool clears the view's owner before it takes a copy back.
+        if (ownCopy && Sender.Exists()) ges_Main.Call("ShootingEvent", [Sender, Transform.Position, sendID]);
         foreach (var e in DestroyEvents)
         {
             var payload = new List<object>(e.Types.Count);

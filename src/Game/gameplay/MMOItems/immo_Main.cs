@@ -4,6 +4,7 @@ using Engine.Objects;
 using GlobalEventSystem;
 using MMOItems.Scriptables;
 using MultiplierSystem;
+using Engine.Runtime;
 using Game;
 
 namespace MMOItems;
@@ -42,6 +43,7 @@ public static class immo_Main
     {
         if (Make(item, immo_Parameters.ItemsTypes.Normal, position, rotation) is not var (entry, copy)) return;
         copy.Arm(sender, sendID, entry.LifeTime, entry.DestroyLayers, null);
+        copy.Announce(item);
     }
 
     public static void Place(Transform sender, int sendID, string item, Vector3 position, Quaternion rotation, Vector3 throwVector)
@@ -55,6 +57,7 @@ public static class immo_Main
         copy.Arm(sender, sendID, entry.LifeTime, entry.DestroyLayers, entry.DestroyEvents);
         copy.rigidBody.Velocity = Vector3.Zero;
         copy.rigidBody.AddForce(throwVector, Engine.Physics.ForceMode.Impulse);
+        copy.Announce(item);
     }
 
     private static (immo_Parameters.ItemClass, immo_Item)? Make(string item, immo_Parameters.ItemsTypes form, Vector3 position, Quaternion rotation)
@@ -88,10 +91,39 @@ public static class immo_Main
         return NetworkInstantiator.NetworkInstantiator.Instantiate(path, position, rotation);
     }
 
+    /// <summary>Copies of one peer's item let through at once after a pause, for packets that arrive bunched.</summary>
+    public const float BurstAllowance = 3f;
+
+    /// <summary>Seconds between spawns of an item that no hand item makes.</summary>
+    public const float DefaultSpawnInterval = 0.25f;
+
+    private static readonly Dictionary<(int Actor, string Item), (float Credit, double Last)> spawnCredit = [];
+
+    /// <summary>Seconds on this device's clock; the sender's own times are not trusted.</summary>
+    public static Func<double> Clock { get; set; } = static () => Time.TimeAsDouble;
+
+    /// <summary>
+    /// Whether another player may have made one more <paramref name="item"/> now: no faster than the hand
+    /// item of that id fires (a bucket refilled at its fire rate), with a short burst allowed.
+    /// </summary>
+    public static bool TakeSpawn(int actor, string item)
+    {
+        var rate = ShootingSystem.ss_Main.ItemData(ShootingSystem.ss_Main.ItemInnerID(item))?.FireRate ?? 0f;
+        var interval = rate > 0f ? rate : DefaultSpawnInterval;
+        var now = Clock();
+        var (credit, last) = spawnCredit.TryGetValue((actor, item), out var known) ? known : (BurstAllowance, now);
+        credit = MathF.Min(BurstAllowance, credit + (float)((now - last) / interval));
+        var taken = credit >= 1f;
+        spawnCredit[(actor, item)] = (taken ? credit - 1f : credit, now);
+        return taken;
+    }
+
     public static void ResetForTests()
     {
         Parameters = null;
         Items.Clear();
+        spawnCredit.Clear();
+        Clock = static () => Time.TimeAsDouble;
     }
 }
 

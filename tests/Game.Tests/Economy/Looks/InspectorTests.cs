@@ -146,7 +146,7 @@ public class InspectorTests : CustomizationTest
     {
         var popUp = PopUpTemplate<CustomizationInspectorMulti>();
         var multi = popUp.GetComponent<CustomizationInspectorMulti>()!;
-        var tile = Child<ShopScreen.ProductTile>(popUp, "tile");
+        var tile = Child<MarketItemUI>(popUp, "tile");
         multi.groupProductInfo = tile;
         popUp.SetActive(true);
         List<SectionItem> items = [Catalogue("skin_red")];

@@ -56,16 +56,24 @@ public sealed class RecordedInput : IDisposable
         frame++;
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="frames"/> frames ran; true when it held.</summary>
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds or <paramref name="frames"/> frames ran; true when it held.
+    /// Scenes load in real time while headless frames run far faster, so frames before the
+    /// script's first scene has loaded don't count against the budget (up to a minute of them).
+    /// </summary>
     public bool RunUntil(HeadlessHost host, Func<bool> done, int frames)
     {
-        for (var i = 0; i < frames; i++)
+        var loading = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames;)
         {
             if (done()) return true;
             Step(host);
+            if (ScriptSceneLoaded() || loading.Elapsed > TimeSpan.FromMinutes(1)) i++;
         }
         return done();
     }
+
+    private bool ScriptSceneLoaded() => presses.Count == 0 || presses.Exists(p => loadedAt.ContainsKey(p.Scene));
 
     public void Dispose() => SceneManager.SceneLoaded -= OnLoaded;
 

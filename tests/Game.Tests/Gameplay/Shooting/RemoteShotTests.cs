@@ -65,6 +65,35 @@ public sealed class RemoteShotTests : ShootingFixture
         Assert.Equal(ss_SpriteLine.States.Waiting, body.CurrentState);
     }
 
+    [Fact]
+    public void The_local_players_area_shot_places_its_item_and_a_copys_replay_places_none()
+    {
+        Params.Items.Add(Weapon("item_pulse", d => { d.Type = ShootingSystem.Scriptables.ss_Parameters.Types.Area; d.AreaRadius = 8f; d.sendID = 6; }));
+        var copy = Spawn(copy: true);
+        copy.GetComponent<ss_Controller>()!.ItemChanged("item_pulse");
+        copy.GetComponent<ss_Controller>()!.RemoteShoot();
+        Assert.DoesNotContain("MMOItemSpawn", Keys);
+
+        var root = Spawn(copy: false);
+        var c = root.GetComponent<ss_Controller>()!;
+        c.ItemChanged("item_pulse");
+        Host.RunFrames(1);
+        c.LocalShootStarter(c);
+        var request = Assert.Single(Raised, r => r.Key == "MMOItemSpawn").Payload;
+        Assert.Equal(5, request.Length);
+        Assert.Same(root.Transform, request[0]);
+        Assert.Equal(6, request[1]);
+        Assert.Equal("item_pulse", request[2]);
+        Assert.Equal(root.Transform.Position + root.Transform.Forward * 4f, (Vector3)request[3], new Vector3Near(1e-3f));
+
+        // Another item's shot places nothing.
+        c.ItemChanged("rifle");
+        Raised.Clear();
+        Host.RunFrames(10);
+        c.LocalShootStarter(c);
+        Assert.DoesNotContain("MMOItemSpawn", Keys);
+    }
+
     private sealed class InRoom : IRoomSession
     {
         public bool IsInRoom => true;

@@ -107,6 +107,15 @@ public sealed class ShotsSyncTests : ShootingFixture
     }
 
     [Fact]
+    public void A_shot_of_another_item_right_after_a_burst_is_not_refused()
+    {
+        for (var i = 0; i < 3; i++) Assert.True(other.Sync.ReceiveShot("rifle", owner.Actor, other.View));
+        Assert.False(other.Sync.ReceiveShot("rifle", owner.Actor, other.View));
+        other.Controller.ItemChanged("pistol");
+        Assert.True(other.Sync.ReceiveShot("pistol", owner.Actor, other.View), "the rifle's burst does not use up the pistol's shots");
+    }
+
+    [Fact]
     public void A_local_shot_is_sent_to_the_room_and_replayed_on_the_other_copy()
     {
         MultiplierSystem.MultiplierMainManager.Session = new Room(this);

@@ -3,6 +3,7 @@ using Customization;
 using Engine.Objects;
 using Engine.UI;
 using UI;
+using UI.Messages;
 
 namespace Marketplace.Roulette;
 
@@ -46,8 +47,12 @@ public class CasesScreen : Behaviour, IBackKeyHandler
         UiStyle.Button(UiStyle.Rect(window, "Back", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-UiStyle.Padding, -UiStyle.Padding), new Vector2(130, 48), new Vector2(1, 1)), "Back", false, screen.Close);
 
         var tabs = ShopLayout.TabRow(window);
-        // Room under the grid for the open control.
+        // Room under the grid for the open control, and on the right for the shop's cases.
         var content = ShopLayout.TileGrid(window, TileSize, 76);
+        var view = (RectTransform)content.Parent!;
+        view.SizeDelta -= new Vector2(ColumnWidth, 0);
+        view.AnchoredPosition -= new Vector2(ColumnWidth / 2, 0);
+        ShopCases(window);
 
         var manager = root.AddComponent<ZelkCasesManager>();
         screen.manager = manager;
@@ -76,6 +81,25 @@ public class CasesScreen : Behaviour, IBackKeyHandler
         root.SetActive(true);
         BackKey.Register(screen);
         return screen;
+    }
+
+    private const float ColumnWidth = 240;
+
+    /// <summary>The shop's cases down the right side: buy one, or open one once owned.</summary>
+    private static CasesWindow ShopCases(RectTransform window)
+    {
+        var column = UiStyle.Rect(window, "Shop cases", new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, -62), new Vector2(ColumnWidth + UiStyle.Padding, -124), new Vector2(1, 0.5f));
+        UiStyle.Label(UiStyle.Rect(column, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(-2 * UiStyle.Padding, 32), new Vector2(0.5f, 1)),
+            "GET CASES", UiStyle.BodySize, UiStyle.TextMuted, TextAnchor.MiddleCenter, UiStyle.StrongFont);
+        var tiles = ShopLayout.TileGrid(column, new Vector2(200, 270), 0, 40);
+        var shop = column.GameObject.AddComponent<CasesWindow>();
+        shop.content = tiles.Transform;
+        shop.itemPrefab = ShopScreen.TileTemplate("cases");
+        shop.startContentItemsCount = 0;
+        var tab = UiStyle.Rect(column, "Tab cases", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<SectionFilterBlock>();
+        tab.SectionID = "cases";
+        shop.sectionsFilters.Add(tab);
+        return shop;
     }
 
     private static GameObject Tile()

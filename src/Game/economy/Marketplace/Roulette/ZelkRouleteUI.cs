@@ -3,9 +3,30 @@ using Engine.Objects;
 
 namespace Marketplace.Roulette;
 
-/// <summary>The case panel: shows the drop in the reward pop-up, with "Spin Again" while cases remain, and closes.</summary>
-public class ZelkRouleteUI : RouletteSpinner
+/// <summary>
+/// The case panel: shows the drop in the reward pop-up, with "Spin Again" while cases remain, and
+/// closes. The back key reaches it like a pop-up's, also during a spin, when its buttons take no clicks.
+/// </summary>
+public class ZelkRouleteUI : RouletteSpinner, UI.IBackKeyHandler
 {
+    public UI.BackKeyLayer BackLayer => UI.BackKeyLayer.PopUp;
+
+    public bool WantsBack => GameObject.ActiveInHierarchy;
+
+    public void OnBack() => OnBackButtonPressed();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UI.BackKey.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        UI.BackKey.Unregister(this);
+        base.OnDisable();
+    }
+
     public override void SetDrop(DropContainer drop)
     {
         TakeItem(drop);

@@ -24,8 +24,9 @@ public class ss_ShotsSync : Behaviour, IMultiplierListener
     public const float BurstAllowance = 3f;
 
     private ss_Controller? controller;
-    private float credit = BurstAllowance;
-    private double lastShot = double.NegativeInfinity;
+
+    // One bucket per item: a burst of one item does not use up another's shots (a throw right after the rifle).
+    private readonly Dictionary<string, (float Credit, double Last)> buckets = new(StringComparer.Ordinal);
 
     /// <summary>Seconds on this device's clock; the sender's own times are not trusted.</summary>
     public Func<double> Clock { get; set; } = static () => Time.TimeAsDouble;
@@ -113,14 +114,15 @@ public class ss_ShotsSync : Behaviour, IMultiplierListener
         if (rate > 0f)
         {
             // A bucket refilled at the item's rate: bunched packets pass, a faster stream does not.
-            if (!double.IsNegativeInfinity(lastShot)) credit = MathF.Min(BurstAllowance, credit + (float)((now - lastShot) / rate));
-            lastShot = now;
-            if (credit < 1f)
+            var (credit, last) = buckets.TryGetValue(item, out var b) ? b : (BurstAllowance, now);
+            credit = MathF.Min(BurstAllowance, credit + (float)((now - last) / rate));
+            var taken = credit >= 1f;
+            buckets[item] = (taken ? credit - 1f : credit, now);
+            if (!taken)
             {
                 Debugger.Warning("<ss_ShotsSync> [RPC_Shoot] shot faster than '" + item + "' fires from actor " + senderActor + " ignored");
                 return false;
             }
-            credit -= 1f;
         }
         c.RemoteShoot([c.RootTransform]);
         return true;
