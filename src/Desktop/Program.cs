@@ -131,6 +131,7 @@ var hostOptions = RaylibHostOptions.FromEnvironment();
 // Anti-aliasing is fixed when the window is made: the options panel's stored choice applies here.
 if (Engine.Storage.Preferences.HasKey(OptionsManager.AntiAliasingKey))
     hostOptions.Antialiasing = Engine.Storage.Preferences.GetInt(OptionsManager.AntiAliasingKey) > 0;
+MapThumbnails.ConfigureWindow(hostOptions);
 var host = new RaylibHost(hostOptions);
 try
 {
@@ -139,6 +140,7 @@ try
     {
         if (!UseServers()) return;
         ScriptedPlay.InstallIfAsked(host);
+        MapThumbnails.InstallIfAsked(host);
         SceneManager.SceneLoaded += AfterFirstScene;
         if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
         SceneManager.LoadScene(0);

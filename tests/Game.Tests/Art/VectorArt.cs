@@ -190,63 +190,6 @@ public static class VectorArt
             if (step == 4) layers.Add(new(Union(Circle(52, 30, 7), Circle(76, 30, 7)), Cloud));
             yield return ($"Ranks/rangs_{rank}", Draw(S, [.. layers]));
         }
-        // Map cards: a sky, the ground and the map's landmark.
-        yield return ("MapsAtlas_1/map_outpost", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x8FC1F0)),
-            new Layer(Box(64, 104, 64, 24), Rgb(0x5E6B7D)),
-            new Layer(Box(64, 76, 18, 28, 3), Rgb(0xE9EEF5)),
-            new Layer(Box(64, 50, 26, 4), Green)));
-        yield return ("MapsAtlas_1/map_frostline", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x3B3F8F)),
-            new Layer(Polygon(V(0, 128), V(40, 52), V(70, 92), V(96, 40), V(128, 128)), Rgb(0xDDEBFF)),
-            new Layer(Polygon(V(40, 52), V(52, 74), V(30, 72)), Cloud)));
-        yield return ("MapsAtlas_1/map_ember", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x3A2230)),
-            new Layer(Polygon(V(14, 128), V(64, 38), V(114, 128)), Rgb(0x6B3A2E)),
-            new Layer(Polygon(V(52, 60), V(64, 38), V(76, 60)), Rgb(0xFF7A3D)),
-            new Layer(Circle(64, 30, 7), Gold)));
-        // The smaller maps: each one's sky and the shape of its route.
-        yield return ("MapsAtlas_1/map_meadow", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x9ED8F5)),
-            new Layer(Union(Box(22, 100, 22, 28), Box(74, 100, 18, 28), Box(118, 100, 14, 28)), Green),
-            new Layer(Circle(100, 30, 12), Gold)));
-        yield return ("MapsAtlas_1/map_causeway", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x2F6F9F)),
-            new Layer(Union(Box(20, 104, 16, 5, 2), Box(54, 88, 16, 5, 2), Box(88, 104, 16, 5, 2), Box(114, 80, 12, 5, 2)), Rgb(0xE9D8B4))));
-        yield return ("MapsAtlas_1/map_steps", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0xA6C8E8)),
-            new Layer(Union(Box(20, 112, 20, 16), Box(48, 100, 10, 28), Box(68, 88, 10, 40), Box(88, 76, 10, 52), Box(112, 44, 16, 4, 2)), Rgb(0x6A7A90)),
-            new Layer(Ring(92, 50, 10, 5), Violet)));
-        yield return ("MapsAtlas_1/map_liftworks", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x40506A)),
-            new Layer(Union(Box(30, 112, 24, 16), Box(86, 84, 14, 6, 2), Box(116, 60, 12, 68)), Rgb(0x8E9AAE)),
-            new Layer(Box(88, 72, 9, 3, 1), Rgb(0xFF9E33)),
-            new Layer(Box(30, 94, 14, 3, 1), Gold),
-            new Layer(Union(Segment(V(30, 84), V(30, 44), 6), Segment(V(20, 54), V(30, 44), 6), Segment(V(40, 54), V(30, 44), 6)), Gold)));
-        yield return ("MapsAtlas_1/map_cascade", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x8FD0C8)),
-            new Layer(Union(Polygon(V(4, 40), V(40, 96), V(64, 96), V(64, 108), V(4, 108)), Polygon(V(124, 40), V(88, 96), V(64, 96), V(64, 108), V(124, 108))), Rgb(0x52BCCB)),
-            new Layer(Union(Box(40, 116, 24, 12), Box(88, 120, 24, 8)), Rgb(0x3F8F7F)),
-            new Layer(Union(Box(40, 104, 24, 1.5f), Box(88, 112, 24, 1.5f)), Cloud)));
-        yield return ("MapsAtlas_1/map_tightrope", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0xF0B27A)),
-            new Layer(Union(Segment(V(0, 92), V(44, 88), 5), Segment(V(92, 82), V(128, 79), 5)), Ink),
-            new Layer(Box(66, 86, 14, 5, 2), Rgb(0xF2B35A)),
-            new Layer(Union(Segment(V(50, 100), V(82, 98), 1.5f), Segment(V(50, 96), V(50, 104), 1.5f), Segment(V(82, 94), V(82, 102), 1.5f)), Rgb(0xFFF1D6)),
-            new Layer(Circle(36, 34, 14), Rgb(0xFFF1D6))));
-        yield return ("MapsAtlas_1/map_hopscotch", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0xC9B8F0)),
-            new Layer(Union(Box(18, 104, 12, 24), Box(46, 84, 10, 44), Box(74, 110, 10, 18), Box(102, 78, 10, 50)), Violet),
-            new Layer(Union(Box(18, 80, 12, 2), Box(46, 40, 10, 2), Box(74, 92, 10, 2), Box(102, 28, 10, 2)), Cloud)));
-        yield return ("MapsAtlas_1/map_skyway", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x5C8FD6)),
-            new Layer(Union(Circle(30, 98, 18), Circle(52, 104, 14), Circle(100, 108, 16)), Cloud),
-            new Layer(Union(Box(26, 70, 16, 4, 2), Box(62, 52, 11, 4, 2), Box(92, 36, 7, 4, 2), Segment(V(100, 36), V(126, 30), 3)), Ink)));
-        yield return ("MapsAtlas_1/map_gauntlet", Draw(S,
-            new Layer(Box(64, 64, 64, 64, 14), Rgb(0x2A1E2E)),
-            new Layer(Box(64, 118, 64, 10), Coral),
-            new Layer(Union(Box(16, 92, 12, 4, 2), Box(46, 74, 10, 4, 2), Segment(V(60, 60), V(96, 54), 4), Box(112, 40, 12, 4, 2)), Rgb(0xB8C0CC)),
-            new Layer(Polygon(V(104, 14), V(104, 36), V(122, 25)), Gold)));
         // The UI's sliced panels: white, tinted by the style's palette.
         yield return ("UI/Style/panel", Draw(64, new Layer(Box(32, 32, 31, 31, 14), Vector4.One)));
         yield return ("UI/Style/panel_outline", Draw(64, new Layer(Minus(Box(32, 32, 31, 31, 14), Box(32, 32, 28, 28, 11)), Vector4.One)));

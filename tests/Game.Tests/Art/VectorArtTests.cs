@@ -4,7 +4,7 @@ namespace GameTests.Art;
 
 public class VectorArtTests
 {
-    private static string ContentFolder
+    internal static string ContentFolder
     {
         get
         {
