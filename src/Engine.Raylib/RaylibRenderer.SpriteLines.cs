@@ -12,12 +12,18 @@ internal sealed partial class RaylibRenderer
 {
     private readonly Vector3[] lineCorners = new Vector3[4];
 
+    // Kept from frame to frame: the visible lines and their far-first order.
+    private readonly List<SpriteLine> frameLines = [];
+    private readonly FarFirst farFirst = new();
+
     private void DrawSpriteLines(EngineCamera cam)
     {
-        var lines = SpriteLine.Visible(cam);
+        var lines = frameLines;
+        SpriteLine.CollectVisible(cam, lines);
         if (lines.Count == 0) return;
         var eye = cam.Transform.Position;
-        lines.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+        farFirst.Eye = eye;
+        lines.Sort(farFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -49,5 +55,13 @@ internal sealed partial class RaylibRenderer
         var p = RaylibSpace.Point(lineCorners[i]);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private sealed class FarFirst : IComparer<SpriteLine>
+    {
+        public Vector3 Eye;
+
+        public int Compare(SpriteLine? a, SpriteLine? b) =>
+            Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));
     }
 }

@@ -87,4 +87,29 @@ public sealed class DisplaySettingsTests : GameTest
         Assert.Equal(expected, TextFormat.Clock(seconds));
         Assert.Equal(expected, TextFormat.Format("{0:clock}", (float)seconds));
     }
+
+    [Theory]
+    [InlineData("{0:clock}", 331.01f)]
+    [InlineData("{0:clock}", 59.999f)]
+    [InlineData("{0:0.0} m/s", 12.3456f)]
+    [InlineData("{0:0.0} m/s", -0.04f)]
+    [InlineData("{0}", 0.9f)]
+    [InlineData("Speed {0:F2}", 1234.5f)]
+    public void Hud_values_written_into_a_buffer_read_as_the_formatted_text(string format, float value)
+    {
+        Span<char> buffer = stackalloc char[64];
+        Assert.True(TextFormat.TryFormat(buffer, format, value, out var written));
+        Assert.Equal(TextFormat.Format(format, value), new string(buffer[..written]));
+    }
+
+    [Theory]
+    [InlineData("{0,6}")]
+    [InlineData("{{{0}}}")]
+    [InlineData("{0} of {1}")]
+    [InlineData("no hole")]
+    public void Formats_beyond_one_plain_hole_are_left_to_the_general_formatter(string format)
+    {
+        Span<char> buffer = stackalloc char[64];
+        Assert.False(TextFormat.TryFormat(buffer, format, 1f, out _));
+    }
 }

@@ -18,8 +18,14 @@ public sealed class AudioMixer : DataAsset
     public List<ExposedParameter> exposedParameters = [];
     public List<Snapshot> snapshots = [];
 
-    public AudioMixerGroup? FindGroup(string? name) =>
-        string.IsNullOrEmpty(name) ? null : groups.FirstOrDefault(g => g.name == name);
+    public AudioMixerGroup? FindGroup(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        // Every playing source asks each frame: a plain search, no closure.
+        foreach (var g in groups)
+            if (g.name == name) return g;
+        return null;
+    }
 
     /// <summary>Sets an exposed volume, in dB. False (and a warning) when no parameter has the name.</summary>
     public bool SetFloat(string name, float decibels)

@@ -24,8 +24,20 @@ public abstract class SceneEventBase
 
     protected void InvokePersistent(object? fired)
     {
-        if (persistent.Count == 0) return;
-        foreach (var call in persistent.ToArray()) call.Invoke(fired);
+        var count = persistent.Count;
+        if (count == 0) return;
+        // Over a pooled copy: a call may add to or clear this event's calls.
+        var copy = System.Buffers.ArrayPool<PersistentCall>.Shared.Rent(count);
+        try
+        {
+            persistent.CopyTo(copy);
+            for (var i = 0; i < count; i++) copy[i].Invoke(fired);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<PersistentCall>.Shared.Return(copy);
+        }
     }
 
     protected static void Guard(Action call)

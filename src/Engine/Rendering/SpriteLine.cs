@@ -52,8 +52,15 @@ public sealed class SpriteLine : Behaviour
     public static List<SpriteLine> Visible(Camera camera)
     {
         var list = new List<SpriteLine>();
-        foreach (var l in Finder.All<SpriteLine>())
-            if (l.IsActiveAndEnabled && l.Size.X > 0f && camera.DrawsLayer(l.GameObject.Layer)) list.Add(l);
+        CollectVisible(camera, list);
         return list;
+    }
+
+    /// <summary><see cref="Visible"/> into a list the caller keeps, for the per-frame draw.</summary>
+    internal static void CollectVisible(Camera camera, List<SpriteLine> into)
+    {
+        into.Clear();
+        foreach (var l in Finder.AllShared<SpriteLine>())
+            if (l.IsActiveAndEnabled && l.Size.X > 0f && camera.DrawsLayer(l.GameObject.Layer)) into.Add(l);
     }
 }

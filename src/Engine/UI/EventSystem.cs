@@ -16,6 +16,7 @@ public static class EventSystem
 {
     private static readonly Dictionary<int, PointerEventData> pointers = [];
     private static readonly List<PointerState> buffer = [];
+    private static readonly List<int> gone = [];
     private static GameObject? selected;
     private static bool enabled = true;
     private static IUiInputSource? inputSource;
@@ -113,15 +114,24 @@ public static class EventSystem
             return;
         }
         foreach (var s in buffer) Feed(s);
-        // Pointers that went away (a lifted finger) end as if released.
-        foreach (var id in pointers.Keys.ToArray())
+        // Pointers that went away (a lifted finger) end as if released. Every frame: kept lists, no closures.
+        gone.Clear();
+        foreach (var id in pointers.Keys)
+            if (!Reported(id)) gone.Add(id);
+        foreach (var id in gone)
         {
-            if (buffer.Exists(b => b.PointerId == id)) continue;
             var p = pointers[id];
             if (p.IsPressed) Release(p, cancel: false);
             SetHover(p, null);
             pointers.Remove(id);
         }
+    }
+
+    private static bool Reported(int pointerId)
+    {
+        foreach (var b in buffer)
+            if (b.PointerId == pointerId) return true;
+        return false;
     }
 
     private static void Feed(PointerState s)

@@ -22,12 +22,20 @@ public sealed class InputSystemSource : IUiInputSource
         into.Add(new PointerState(0, Input.MousePosition, Input.GetMouseButton(MouseButton.Left), Input.MouseScrollDelta));
     }
 
+    // Read every frame, and on most nothing is typed: the text itself unless it holds control characters.
+    private static string Printable(string typed)
+    {
+        foreach (var c in typed)
+            if (char.IsControl(c)) return new string(typed.Where(ch => !char.IsControl(ch)).ToArray());
+        return typed;
+    }
+
     public UiKeys ReadKeys()
     {
         var shift = Input.GetTextKey(Key.LeftShift) || Input.GetTextKey(Key.RightShift);
         var ctrl = Input.GetTextKey(Key.LeftControl) || Input.GetTextKey(Key.RightControl);
         return new UiKeys(
-            Typed: new string(Input.InputString.Where(c => !char.IsControl(c)).ToArray()),
+            Typed: Printable(Input.InputString),
             Backspace: Input.GetTextKeyDown(Key.Backspace),
             Delete: Input.GetTextKeyDown(Key.Delete),
             Left: Input.GetTextKeyDown(Key.LeftArrow),

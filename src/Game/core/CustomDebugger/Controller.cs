@@ -106,9 +106,13 @@ public class Controller : Behaviour
         ChordHeld = KeyChordHeld;
     }
 
+    // Asked every frame and read at once, so one list serves every frame.
+    private static readonly List<Vector2> Down = [];
+
     private static List<Vector2> FingersDown()
     {
-        var down = new List<Vector2>();
+        var down = Down;
+        down.Clear();
         foreach (var t in Input.Touches)
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) down.Add(t.Position);
         return down;

@@ -19,6 +19,9 @@ public class CurrencyGrowth
     [NonSerialized] public float timer;
     [NonSerialized] public bool notInGameTimeChecked;
 
+    private int countdownLeft;
+    private string? countdownText;
+
     /// <summary>One frame of the rule: the catch-up once the server clock can tell the time away, then the running count.</summary>
     public void Update(CostType currencyType)
     {
@@ -35,7 +38,13 @@ public class CurrencyGrowth
         if (CurrencyMain.CheckUpdate(currencyType, growth))
         {
             var left = Math.Max(0, (int)(cooldown - timer));
-            DataManager.UpdateData(id, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", left / 60, left % 60));
+            // Told every frame, but the text changes once a second.
+            if (left != countdownLeft || countdownText is null)
+            {
+                countdownLeft = left;
+                countdownText = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", left / 60, left % 60);
+            }
+            DataManager.UpdateData(id, countdownText);
         }
         if (timer >= cooldown)
         {

@@ -104,7 +104,17 @@ public static class CurrencyMain
     }
 
     /// <summary>The save record and binding id of a cost type: its member name, or its number.</summary>
-    public static string Id(CostType type) =>
+    public static string Id(CostType type)
+    {
+        // Asked for every currency every frame: the texts of the small numbers are kept.
+        var i = (int)type;
+        if ((uint)i >= (uint)Ids.Length) return MakeId(type);
+        return Ids[i] ??= MakeId(type);
+    }
+
+    private static readonly string?[] Ids = new string?[16];
+
+    private static string MakeId(CostType type) =>
         Enum.IsDefined(type) ? type.ToString() : ((int)type).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The server clock's time, the one growth and its catch-up count by.</summary>

@@ -19,7 +19,10 @@ public partial class CharacterManager
 
         public SurfaceInfo(ControllerColliderHit hit) => this.hit = hit;
 
-        public bool IsRolling(float limit)
+        public bool IsRolling(float limit) => IsRolling(hit, limit);
+
+        /// <summary>True when the contact is too steep to stand on at <paramref name="limit"/> degrees and rises above the character's bottom.</summary>
+        public static bool IsRolling(in ControllerColliderHit hit, float limit)
         {
             var controller = hit.Controller;
             var angle = SpeedExtensions.AngleBetweenVectors(hit.Normal, controller.Transform.Up) * SpeedExtensions.RadToDeg;

@@ -297,7 +297,7 @@ public partial class CharacterManager : Behaviour
     }
 
     private bool IsSurfable(ControllerColliderHit hit) =>
-        surfEnabled && SpeedExtensions.Contains(surfLayer, hit.GameObject.Layer) && !new SurfaceInfo(hit).IsRolling(slopeLimitSurf);
+        surfEnabled && SpeedExtensions.Contains(surfLayer, hit.GameObject.Layer) && !SurfaceInfo.IsRolling(hit, slopeLimitSurf);
 
     /// <summary>Puts the lower hemisphere's reference point just above the ground below.</summary>
     public void SnapToGround()
