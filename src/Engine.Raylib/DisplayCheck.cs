@@ -25,18 +25,26 @@ public static class DisplayCheck
         // The library stays loaded: the window library loads it again at once, and unloading X11
         // under it is asking for trouble.
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-        var display = open(IntPtr.Zero);
-        if (display == IntPtr.Zero) return $"no display: can't open display '{name}'";
-        close(display);
-        return null;
+        // An X server that resets when its last client leaves (Xvfb does by default) refuses
+        // connections for a moment: several games starting together each see the others' probes
+        // close. So the probe asks a few times, and keeps its connection for the process's life,
+        // which keeps the server from resetting under the window library as it connects.
+        for (var attempt = 0; ; attempt++)
+        {
+            held = open(IntPtr.Zero);
+            if (held != IntPtr.Zero) return null;
+            if (attempt == Attempts - 1) return $"no display: can't open display '{name}'";
+            Thread.Sleep(100);
+        }
     }
+
+    private const int Attempts = 10;
+
+    // Never closed: see Probe.
+    private static IntPtr held;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr XOpenDisplay(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
 }
 
 /// <summary>The window could not open: there is no display to open it on.</summary>
