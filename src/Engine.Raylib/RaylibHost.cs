@@ -77,6 +77,7 @@ public sealed class RaylibHost
             EngineRuntime.AddHook(FramePhase.Render, Engine.Audio.AudioSystem.Update, order: -1000);
             // The UI goes over the 3D pass and the screen texts.
             EngineRuntime.AddHook(FramePhase.Render, ui.Draw, order: 1000);
+            AnchorFrameStats();
             setup?.Invoke();
             Loop(ref frameRate);
         }
@@ -106,16 +107,17 @@ public sealed class RaylibHost
         while (!Rl.WindowShouldClose() && !Application.IsQuitRequested)
         {
             ApplySwitches(ref frameRate);
-            if (Options.FrameStatsAfter is { } skip)
+            if (Options.FrameStatsAfter is { } after && statsFrom is { } from)
             {
                 // Measured uncapped: the time between two completed frames, drawing included.
                 Rl.SetTargetFPS(0);
                 var now = clock.Elapsed.TotalMilliseconds;
+                var skip = from + after;
                 if (FrameCount > skip) frameTimes.Add(now - last);
                 else if (FrameCount == skip)
                 {
                     // From here on the main thread's allocation is counted too (the list grows no more).
-                    frameTimes.EnsureCapacity(Options.QuitAfterFrames is { } end ? Math.Max(end - skip, 16) : 1 << 16);
+                    frameTimes.EnsureCapacity(Options.FrameStatsFrames ?? (Options.QuitAfterFrames is { } end ? Math.Max(end - skip, 16) : 1 << 16));
                     statsBytes = GC.GetAllocatedBytesForCurrentThread();
                     statsGen0 = GC.CollectionCount(0);
                 }
@@ -137,7 +139,23 @@ public sealed class RaylibHost
             Rl.EndDrawing();
 
             if (Options.QuitAfterFrames is { } q && FrameCount >= q) break;
+            if (Options.FrameStatsFrames is { } measured && frameTimes.Count >= measured) break;
         }
+    }
+
+    // The frame the stats' skip counts from: the first, or the first load of the named scene.
+    private int? statsFrom;
+
+    private void AnchorFrameStats()
+    {
+        if (Options.FrameStatsScene is not { } name) { statsFrom = 0; return; }
+        void OnLoaded(Engine.Scenes.Scene scene, Engine.Scenes.LoadSceneMode mode)
+        {
+            if (scene.Name != name) return;
+            Engine.Scenes.SceneManager.SceneLoaded -= OnLoaded;
+            statsFrom = FrameCount;
+        }
+        Engine.Scenes.SceneManager.SceneLoaded += OnLoaded;
     }
 
     private void ApplySwitches(ref int frameRate)
