@@ -67,6 +67,9 @@ static (double Mean, double Bytes, int Gen0) Run(string desktop, string map, boo
         psi.Environment["VORN_START_SCENE"] = "Menu";
         psi.Environment["VORN_INPUT_SCRIPT"] = p0.Input;
         psi.Environment["VORN_FIXED_DELTA"] = p0.Delta.ToString("R", CultureInfo.InvariantCulture);
+        // The advert network starts once, 8 s after the first scene: at some frame rates inside the
+        // window. It starts with the first scene here, so the window sees steady play only.
+        psi.Environment["VORN_AD_START_MS"] = "0";
     }
     using var p = Process.Start(psi)!;
     var output = p.StandardOutput.ReadToEndAsync();
