@@ -5,6 +5,7 @@ using Xunit;
 namespace Engine.Tests.UI;
 
 /// <summary>A label set from characters reads, lays out and measures as one set from a string.</summary>
+[Collection("Engine")]
 public sealed class TextCharsTests : UiFixture
 {
     private Text Label(float width, string text = "")
