@@ -18,7 +18,7 @@ var results = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
 for (var r = 0; r < rounds; r++)
     foreach (var shadows in new[] { false, true })
     {
-        var (mean, _, _) = Run(desktop, map, shadows, frames);
+        var (mean, _, _, _) = Run(desktop, map, shadows, frames);
         results[shadows].Add(mean);
         Console.WriteLine($"  round {r + 1}, shadows {(shadows ? "on " : "off")}: mean frame {mean:0.000} ms");
     }
@@ -37,8 +37,8 @@ for (var r = 0; r < 2; r++)
     // every frame. The window opens a second of play after forward is pressed, when the run is under
     // way, and each frame counts 1/120 s whatever it took, so the 600 frames are 5 s of the run at
     // any frame rate and end before the finish.
-    var (mean, bytes, gen0) = Run(desktop, map, shadows: true, frames, ("Main@100-100000:W", 220, 1f / 120));
-    Console.WriteLine($"Allocation in play on {map}, round {r + 1}: {bytes:0} B a frame on the main thread over {frames} frames, {gen0} gen0 collections (floor 0 B), mean frame {mean:0.000} ms");
+    var (mean, bytes, gen0, allocating) = Run(desktop, map, shadows: true, frames, ("Main@100-100000:W", 220, 1f / 120));
+    Console.WriteLine($"Allocation in play on {map}, round {r + 1}: {bytes:0} B a frame on the main thread over {frames} frames, {gen0} gen0 collections, {allocating} frames allocated (floor 0 B), mean frame {mean:0.000} ms");
 }
 return 0;
 
@@ -48,7 +48,7 @@ static double Median(List<double> v)
     return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
 }
 
-static (double Mean, double Bytes, int Gen0) Run(string desktop, string map, bool shadows, int frames,
+static (double Mean, double Bytes, int Gen0, int AllocatingFrames) Run(string desktop, string map, bool shadows, int frames,
     (string Input, int After, float Delta)? play = null)
 {
     // Frames are counted from the map's load ("Main" opens on top of it), however long the boot took.
@@ -83,10 +83,10 @@ static (double Mean, double Bytes, int Gen0) Run(string desktop, string map, boo
     var logFile = Path.Combine(data, "logs", "engine.log");
     var text = output.Result + errors.Result + (File.Exists(logFile) ? File.ReadAllText(logFile) : "");
     Directory.Delete(data, recursive: true);
-    var m = Regex.Match(text, @"Frame stats: \d+ frames, mean ([0-9.]+) ms.*allocated ([0-9]+) B a frame.*, ([0-9]+) gen0 collections");
+    var m = Regex.Match(text, @"Frame stats: \d+ frames, mean ([0-9.]+) ms.*allocated ([0-9]+) B a frame.*, ([0-9]+) gen0 collections, ([0-9]+) frames allocated");
     if (!m.Success) throw new InvalidOperationException("The game printed no frame stats:\n" + text);
     return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-        int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
 }
 
 static string FindDesktop()

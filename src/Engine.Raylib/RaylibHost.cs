@@ -98,6 +98,8 @@ public sealed class RaylibHost
 
     private readonly List<double> frameTimes = [];
     private long statsBytes;
+    private long lastAllocated;
+    private int allocatingFrames;
     private int statsGen0;
 
     private void Loop(ref int frameRate)
@@ -113,12 +115,19 @@ public sealed class RaylibHost
                 Rl.SetTargetFPS(0);
                 var now = clock.Elapsed.TotalMilliseconds;
                 var skip = from + after;
-                if (FrameCount > skip) frameTimes.Add(now - last);
+                if (FrameCount > skip)
+                {
+                    frameTimes.Add(now - last);
+                    // Which frames allocate at all: steady play should make none, events some.
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    if (allocated != lastAllocated) allocatingFrames++;
+                    lastAllocated = allocated;
+                }
                 else if (FrameCount == skip)
                 {
                     // From here on the main thread's allocation is counted too (the list grows no more).
                     frameTimes.EnsureCapacity(Options.FrameStatsFrames ?? (Options.QuitAfterFrames is { } end ? Math.Max(end - skip, 16) : 1 << 16));
-                    statsBytes = GC.GetAllocatedBytesForCurrentThread();
+                    statsBytes = lastAllocated = GC.GetAllocatedBytesForCurrentThread();
                     statsGen0 = GC.CollectionCount(0);
                 }
                 last = now;
@@ -189,7 +198,7 @@ public sealed class RaylibHost
         var sorted = frameTimes.Order().ToList();
         var mean = frameTimes.Average();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms, allocated {(double)bytes / frameTimes.Count:0} B a frame on the main thread, {gen0} gen0 collections"));
+            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms, allocated {(double)bytes / frameTimes.Count:0} B a frame on the main thread, {gen0} gen0 collections, {allocatingFrames} frames allocated"));
     }
 
     private static void UpdateScreen()
