@@ -7,7 +7,8 @@ using System.Text.RegularExpressions;
 // data folder each time) and reports the median time from the launch to the log lines that mark
 // the start, its first scene, the boot scene, "Scene 'Menu' loaded" and "Menu takes input" (the end
 // of the menu's first frame). One start before them warms the disk cache and is not counted.
-// --repeat gives each start the startup profile that start left, as a player's later starts have.
+// --repeat starts again and again in one data folder, as a player's later starts are (the account,
+// the save and the startup profile the start before left).
 // Needs a display (xvfb-run -a).
 // Usage: dotnet run -c Release --project bench/Boot.Bench [-- runs] [--offline] [--repeat] [--timeline]
 //        [--game <Vorn.dll or a published Vorn>]
@@ -37,12 +38,12 @@ game ??= FindDesktop();
 Console.WriteLine($"Boot of {game}, {runs} starts{(offline ? ", offline" : ", integrated servers")}{(repeat ? ", repeat starts" : ", first starts")}");
 
 string[] marks = ["starting", "Scene 'Start' loaded", "Scene 'Boot' loaded", "Scene 'Menu' loaded", "Menu takes input"];
-var profile = Directory.CreateTempSubdirectory("vorn-boot-profile-").FullName;
-Start(game, offline, null, profile); // warm-up
+var kept = repeat ? Directory.CreateTempSubdirectory("vorn-boot-").FullName : null;
+Start(game, offline, kept); // warm-up
 var results = new List<Run>();
 for (var r = 0; r < runs; r++)
 {
-    var run = Start(game, offline, repeat ? profile : null, null);
+    var run = Start(game, offline, kept);
     results.Add(run);
     Console.WriteLine($"  start {r + 1}: " + string.Join(", ", marks.Select((m, i) => $"{Short(m)} {run.Marks[i]:0.000}")) + " s");
 }
@@ -56,7 +57,7 @@ if (timeline)
     Console.WriteLine("Timeline of the median start (s from the launch):");
     foreach (var (at, text) in median.Lines) Console.WriteLine($"  {at,7:0.000}  {text}");
 }
-Directory.Delete(profile, recursive: true);
+if (kept is not null) Directory.Delete(kept, recursive: true);
 return 0;
 
 static string Short(string mark) => mark switch
@@ -66,11 +67,10 @@ static string Short(string mark) => mark switch
     _ => mark.Split('\'')[1],
 };
 
-// A start in a fresh data folder; given one, the startup profile is copied in before or out after.
-Run Start(string game, bool offline, string? profileIn, string? profileOut)
+// A start in the given data folder, or in a fresh one.
+Run Start(string game, bool offline, string? kept)
 {
-    var data = Directory.CreateTempSubdirectory("vorn-boot-").FullName;
-    if (profileIn is not null) CopyFolder(profileIn, Path.Combine(data, ProfileFolder));
+    var data = kept ?? Directory.CreateTempSubdirectory("vorn-boot-").FullName;
     var psi = game.EndsWith(".dll", StringComparison.Ordinal)
         ? new ProcessStartInfo("dotnet") { ArgumentList = { game } }
         : new ProcessStartInfo(game);
@@ -80,12 +80,14 @@ Run Start(string game, bool offline, string? profileIn, string? profileOut)
     if (offline) psi.ArgumentList.Add("--offline");
     else
     {
+        // Ports of its own each time: a port the last start held may not be free again yet.
         var port = Random.Shared.Next(30000, 60000);
         foreach (var a in new[] { "--backend-port", port.ToString(CultureInfo.InvariantCulture), "--rooms-port", (port + 1).ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
     }
     psi.Environment["VORN_DATA_DIR"] = data;
     var logFile = Path.Combine(data, "logs", "engine.log");
+    if (File.Exists(logFile)) File.Delete(logFile);
     var launched = DateTime.UtcNow;
     using var p = Process.Start(psi)!;
     p.OutputDataReceived += (_, _) => { };
@@ -104,8 +106,7 @@ Run Start(string game, bool offline, string? profileIn, string? profileOut)
     if (!p.HasExited) _ = Kill(p.Id, 2);
     if (!p.WaitForExit(15000)) p.Kill(entireProcessTree: true);
     text = ReadShared(logFile);
-    if (profileOut is not null) CopyFolder(Path.Combine(data, ProfileFolder), profileOut);
-    Directory.Delete(data, recursive: true);
+    if (kept is null) Directory.Delete(data, recursive: true);
     var lines = new List<(double, string)>();
     foreach (Match m in Regex.Matches(text, @"^(\d{4}-\d\d-\d\dT[0-9:.]+Z) (.*)$", RegexOptions.Multiline))
     {
@@ -117,13 +118,6 @@ Run Start(string game, bool offline, string? profileIn, string? profileOut)
     var found = marks.Select(mark => lines.FirstOrDefault(l => l.Item2.Contains(mark, StringComparison.Ordinal))).ToArray();
     if (found.Any(f => f.Item2 is null)) throw new InvalidOperationException("The game did not reach the menu:\n" + text);
     return new Run(found.Select(f => f.Item1).ToArray(), lines);
-}
-
-static void CopyFolder(string from, string to)
-{
-    Directory.CreateDirectory(to);
-    if (!Directory.Exists(from)) return;
-    foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
 }
 
 static string ReadShared(string path)
@@ -154,10 +148,5 @@ static string FindDesktop()
 
 [DllImport("libc", EntryPoint = "kill")]
 static extern int Kill(int pid, int signal);
-
-partial class Program
-{
-    private const string ProfileFolder = "StartupProfile";
-}
 
 record Run(double[] Marks, List<(double At, string Text)> Lines);
