@@ -37,10 +37,10 @@ if (DisplayCheck.FindProblem() is { } noDisplay) return Stop(noDisplay, ExitCode
 // 2. Content: only the game's and the engine's types may be named by content files. The types are
 // gathered and the first scenes read on a worker while the window opens; the first scene waits for them.
 Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
-var scenes = new ReadAheadSceneSource(new ContentSceneSource());
+var scenes = new Utility.SceneManagment.ReadAheadSceneSource(new ContentSceneSource());
 SceneManager.UseSource(scenes);
 var registering = Task.Run(() => TypeRegistry.Register(typeof(Game.GameServices).Assembly));
-scenes.ReadAhead(registering, SceneManager.BuildList[0], "Boot", MapsSystem.MapsManager.MenuScene);
+scenes.ReadAhead(registering, [.. SceneManager.BuildList.Take(2), MapsSystem.MapsManager.MenuScene]);
 
 // The end-to-end tests' later return: both clocks run ahead.
 if (ShiftedClock.FromEnvironment() is { } shifted)

@@ -2,14 +2,14 @@ using System.Collections.Concurrent;
 using Engine.Assets;
 using Engine.Scenes;
 
-namespace Desktop;
+namespace Utility.SceneManagment;
 
 /// <summary>
 /// Reads scenes that are sure to come on a worker ahead of their load, so the boot doesn't wait on
 /// the files: each read is handed out once, to the first load of that scene. A read that failed, or
 /// was made before a content folder was mounted, is done again at the load.
 /// </summary>
-internal sealed class ReadAheadSceneSource(ISceneSource inner) : ISceneSource
+public sealed class ReadAheadSceneSource(ISceneSource inner) : ISceneSource
 {
     private readonly ConcurrentDictionary<string, (Task<IScenePlan> Plan, string Folders)> ahead = new(StringComparer.Ordinal);
 
