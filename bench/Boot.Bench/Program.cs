@@ -37,6 +37,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 game ??= FindDesktop();
 Console.WriteLine($"Boot of {game}, {runs} starts{(offline ? ", offline" : ", integrated servers")}{(repeat ? ", repeat starts" : ", first starts")}");
 
+const int PortTakenExitCode = 3; // the game's exit code for a port that is taken
 string[] marks = ["starting", "Scene 'Start' loaded", "Scene 'Boot' loaded", "Scene 'Menu' loaded", "Menu takes input"];
 var kept = repeat ? Directory.CreateTempSubdirectory("vorn-boot-").FullName : null;
 Start(game, offline, kept); // warm-up
@@ -67,8 +68,17 @@ static string Short(string mark) => mark switch
     _ => mark.Split('\'')[1],
 };
 
-// A start in the given data folder, or in a fresh one.
+// A start in the given data folder, or in a fresh one; again on other ports when one was taken.
 Run Start(string game, bool offline, string? kept)
+{
+    for (var attempt = 1; ; attempt++)
+    {
+        try { return StartOnce(game, offline, kept); }
+        catch (PortTakenException) when (attempt < 3) { }
+    }
+}
+
+Run StartOnce(string game, bool offline, string? kept)
 {
     var data = kept ?? Directory.CreateTempSubdirectory("vorn-boot-").FullName;
     var psi = game.EndsWith(".dll", StringComparison.Ordinal)
@@ -116,7 +126,11 @@ Run Start(string game, bool offline, string? kept)
         if (line.Contains("Menu takes input", StringComparison.Ordinal)) break;
     }
     var found = marks.Select(mark => lines.FirstOrDefault(l => l.Item2.Contains(mark, StringComparison.Ordinal))).ToArray();
-    if (found.Any(f => f.Item2 is null)) throw new InvalidOperationException("The game did not reach the menu:\n" + text);
+    if (found.Any(f => f.Item2 is null))
+    {
+        if (p.ExitCode == PortTakenExitCode) throw new PortTakenException();
+        throw new InvalidOperationException($"The game did not reach the menu (exit code {p.ExitCode}):\n" + text);
+    }
     return new Run(found.Select(f => f.Item1).ToArray(), lines);
 }
 
@@ -148,5 +162,7 @@ static string FindDesktop()
 
 [DllImport("libc", EntryPoint = "kill")]
 static extern int Kill(int pid, int signal);
+
+sealed class PortTakenException : Exception;
 
 record Run(double[] Marks, List<(double At, string Text)> Lines);
