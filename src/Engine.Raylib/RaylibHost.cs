@@ -77,6 +77,7 @@ public sealed class RaylibHost
             EngineRuntime.AddHook(FramePhase.Render, Engine.Audio.AudioSystem.Update, order: -1000);
             // The UI goes over the 3D pass and the screen texts.
             EngineRuntime.AddHook(FramePhase.Render, ui.Draw, order: 1000);
+            AnchorFrameStats();
             setup?.Invoke();
             Loop(ref frameRate);
         }
@@ -97,6 +98,8 @@ public sealed class RaylibHost
 
     private readonly List<double> frameTimes = [];
     private long statsBytes;
+    private long lastAllocated;
+    private int allocatingFrames;
     private int statsGen0;
 
     private void Loop(ref int frameRate)
@@ -106,17 +109,25 @@ public sealed class RaylibHost
         while (!Rl.WindowShouldClose() && !Application.IsQuitRequested)
         {
             ApplySwitches(ref frameRate);
-            if (Options.FrameStatsAfter is { } skip)
+            if (Options.FrameStatsAfter is { } after && statsFrom is { } from)
             {
                 // Measured uncapped: the time between two completed frames, drawing included.
                 Rl.SetTargetFPS(0);
                 var now = clock.Elapsed.TotalMilliseconds;
-                if (FrameCount > skip) frameTimes.Add(now - last);
+                var skip = from + after;
+                if (FrameCount > skip)
+                {
+                    frameTimes.Add(now - last);
+                    // Which frames allocate at all: steady play should make none, events some.
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    if (allocated != lastAllocated) allocatingFrames++;
+                    lastAllocated = allocated;
+                }
                 else if (FrameCount == skip)
                 {
                     // From here on the main thread's allocation is counted too (the list grows no more).
-                    frameTimes.EnsureCapacity(Options.QuitAfterFrames is { } end ? Math.Max(end - skip, 16) : 1 << 16);
-                    statsBytes = GC.GetAllocatedBytesForCurrentThread();
+                    frameTimes.EnsureCapacity(Options.FrameStatsFrames ?? (Options.QuitAfterFrames is { } end ? Math.Max(end - skip, 16) : 1 << 16));
+                    statsBytes = lastAllocated = GC.GetAllocatedBytesForCurrentThread();
                     statsGen0 = GC.CollectionCount(0);
                 }
                 last = now;
@@ -137,7 +148,23 @@ public sealed class RaylibHost
             Rl.EndDrawing();
 
             if (Options.QuitAfterFrames is { } q && FrameCount >= q) break;
+            if (Options.FrameStatsFrames is { } measured && frameTimes.Count >= measured) break;
         }
+    }
+
+    // The frame the stats' skip counts from: the first, or the first load of the named scene.
+    private int? statsFrom;
+
+    private void AnchorFrameStats()
+    {
+        if (Options.FrameStatsScene is not { } name) { statsFrom = 0; return; }
+        void OnLoaded(Engine.Scenes.Scene scene, Engine.Scenes.LoadSceneMode mode)
+        {
+            if (scene.Name != name) return;
+            Engine.Scenes.SceneManager.SceneLoaded -= OnLoaded;
+            statsFrom = FrameCount;
+        }
+        Engine.Scenes.SceneManager.SceneLoaded += OnLoaded;
     }
 
     private void ApplySwitches(ref int frameRate)
@@ -171,7 +198,7 @@ public sealed class RaylibHost
         var sorted = frameTimes.Order().ToList();
         var mean = frameTimes.Average();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms, allocated {(double)bytes / frameTimes.Count:0} B a frame on the main thread, {gen0} gen0 collections"));
+            $"Frame stats: {frameTimes.Count} frames, mean {mean:0.000} ms, median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms, allocated {(double)bytes / frameTimes.Count:0} B a frame on the main thread, {gen0} gen0 collections, {allocatingFrames} frames allocated"));
     }
 
     private static void UpdateScreen()

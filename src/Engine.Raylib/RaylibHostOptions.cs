@@ -37,10 +37,21 @@ public sealed class RaylibHostOptions
 
     public const string FixedDeltaVariable = "VORN_FIXED_DELTA";
 
-    /// <summary>Frames to skip before measuring frame times; when set the frame rate is uncapped and the times are logged at the end.</summary>
+    /// <summary>
+    /// Frames to skip before measuring frame times; when set the frame rate is uncapped and the times are logged at the end.
+    /// "Main@240" counts them from the first load of that scene instead of the start.
+    /// </summary>
     public const string FrameStatsVariable = "VORN_FRAME_STATS";
 
     public int? FrameStatsAfter { get; set; }
+
+    /// <summary>Null: <see cref="FrameStatsAfter"/> counts from the first frame; else from this scene's first load.</summary>
+    public string? FrameStatsScene { get; set; }
+
+    /// <summary>Quit by itself once this many frames were measured.</summary>
+    public const string FrameStatsFramesVariable = "VORN_FRAME_STATS_FRAMES";
+
+    public int? FrameStatsFrames { get; set; }
 
     /// <summary>The window's size as "800x600", for screenshots at other sizes.</summary>
     public const string WindowSizeVariable = "VORN_WINDOW_SIZE";
@@ -51,7 +62,7 @@ public sealed class RaylibHostOptions
     /// </summary>
     public float? FixedDelta { get; set; }
 
-    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME, VORN_QUIT_AFTER_FRAMES, VORN_FIXED_DELTA and VORN_WINDOW_SIZE variables.</summary>
+    /// <summary>Defaults plus the VORN_SCREENSHOT, VORN_SCREENSHOT_FRAME, VORN_QUIT_AFTER_FRAMES, VORN_FRAME_STATS, VORN_FRAME_STATS_FRAMES, VORN_FIXED_DELTA and VORN_WINDOW_SIZE variables.</summary>
     public static RaylibHostOptions FromEnvironment()
     {
         var o = new RaylibHostOptions();
@@ -59,7 +70,14 @@ public sealed class RaylibHostOptions
         if (!string.IsNullOrWhiteSpace(shot)) o.ScreenshotPath = shot;
         o.ScreenshotFrame = ReadInt(ScreenshotFrameVariable);
         o.QuitAfterFrames = ReadInt(QuitAfterFramesVariable);
-        o.FrameStatsAfter = ReadInt(FrameStatsVariable);
+        var stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
+        if (stats?.Split('@') is [var scene, var after] && !string.IsNullOrWhiteSpace(scene))
+        {
+            o.FrameStatsScene = scene.Trim();
+            o.FrameStatsAfter = int.TryParse(after, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 1;
+        }
+        else o.FrameStatsAfter = ReadInt(FrameStatsVariable);
+        o.FrameStatsFrames = ReadInt(FrameStatsFramesVariable);
         if (float.TryParse(Environment.GetEnvironmentVariable(FixedDeltaVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0)
             o.FixedDelta = dt;
         var size = Environment.GetEnvironmentVariable(WindowSizeVariable)?.Split('x');

@@ -238,12 +238,41 @@ public sealed partial class UiRenderer : IDisposable
     {
         var rt = text.RectTransform;
         _ = rt.WorldRect;
-        var layout = text.Layout();
         var rect = rt.Rect;
         var scale = rt.LossyScale.Y;
         var font = FontFor(text.Font);
-        var px = layout.FontSize * scale;
         var anchor = Text.AnchorFraction(text.Alignment);
+        var m = TextMeasure.Current;
+        if (text.TryPlainLine(out var plainWidth) && Utf8.Fits(text.Chars))
+        {
+            // One plain line (a HUD counter that changes every frame): drawn from the label's characters.
+            var height = m.LineHeight(text.Font, text.FontSize);
+            var lineTop = rect.YMax - (rect.Height - height) * (1 - anchor.Y);
+            var pos = ToScreen(rt, new Rect(rect.X + (rect.Width - plainWidth) * anchor.X, lineTop, 0, 0));
+            var px = text.FontSize * scale;
+            var color = ToRl(text.DrawColor, alpha);
+            Span<byte> utf8 = stackalloc byte[Utf8.MaxBytes];
+            Utf8.Encode(text.Chars, utf8);
+            unsafe
+            {
+                fixed (byte* chars = utf8)
+                {
+                    Rl.DrawTextEx(font, (sbyte*)chars, new Vector2(pos.X, pos.Y), px, 0, color);
+                    if (text.Bold) Rl.DrawTextEx(font, (sbyte*)chars, new Vector2(pos.X + MathF.Max(1, px / 24), pos.Y), px, 0, color);
+                }
+            }
+            DrawCaretIfFocused(text, rt, lineTop, text.FontSize, alpha);
+            return;
+        }
+        var layout = text.Layout();
+        DrawLines(text, layout, font, scale, anchor, alpha);
+    }
+
+    private void DrawLines(Text text, TextLayoutResult layout, RlFont font, float scale, Vector2 anchor, float alpha)
+    {
+        var rt = text.RectTransform;
+        var rect = rt.Rect;
+        var px = layout.FontSize * scale;
         var m = TextMeasure.Current;
         // Top of the block in local units, y up.
         var top = rect.YMax - (rect.Height - layout.Height) * (1 - anchor.Y);
@@ -272,13 +301,18 @@ public sealed partial class UiRenderer : IDisposable
                 x += m.Measure(text.Font, layout.FontSize, run.Text, run.Bold);
             }
         }
-        if (text.GetComponentInParent<InputField>() is { } field && field.TextComponent == text && field.IsFocused)
-            DrawCaret(field, text, rt, top, layout, alpha);
+        DrawCaretIfFocused(text, rt, top, layout.FontSize, alpha);
     }
 
-    private static void DrawCaret(InputField field, Text text, Objects.RectTransform rt, float top, TextLayoutResult layout, float alpha)
+    private static void DrawCaretIfFocused(Text text, Objects.RectTransform rt, float top, int fontSize, float alpha)
     {
-        var lh = TextMeasure.Current.LineHeight(text.Font, layout.FontSize);
+        if (text.GetComponentInParent<InputField>() is { } field && field.TextComponent == text && field.IsFocused)
+            DrawCaret(field, text, rt, top, fontSize, alpha);
+    }
+
+    private static void DrawCaret(InputField field, Text text, Objects.RectTransform rt, float top, int fontSize, float alpha)
+    {
+        var lh = TextMeasure.Current.LineHeight(text.Font, fontSize);
         if (field.SelectionStart != field.SelectionEnd)
         {
             var x0 = field.CaretLocalX(field.SelectionStart);
@@ -337,6 +371,22 @@ public sealed partial class UiRenderer : IDisposable
 
     private sealed record CachedTexture(RlTexture Texture, int Version);
 
+    /// <summary>Short text as the zero-terminated UTF-8 raylib reads, on the stack.</summary>
+    private static class Utf8
+    {
+        private const int MaxChars = 128;
+        public const int MaxBytes = MaxChars * 3 + 1;
+
+        /// <summary>Short enough, and without the long stroke (drawn apart, on the string path).</summary>
+        public static bool Fits(ReadOnlySpan<char> text) => text.Length <= MaxChars && !text.Contains(LongStroke[0]);
+
+        public static void Encode(ReadOnlySpan<char> text, Span<byte> into)
+        {
+            var n = System.Text.Encoding.UTF8.GetBytes(text, into);
+            into[n] = 0;
+        }
+    }
+
     /// <summary>Glyph metrics from the fonts the renderer draws with.</summary>
     private const string LongStroke = "\u0336";
 
@@ -344,6 +394,19 @@ public sealed partial class UiRenderer : IDisposable
     {
         public float Measure(EngineFont? font, int size, string text, bool bold) =>
             text.Length == 0 ? 0 : Rl.MeasureTextEx(owner.FontFor(font), text.Replace(LongStroke, "", StringComparison.Ordinal), size, 0).X + (bold ? MathF.Max(1, size / 24f) : 0);
+
+        public float Measure(EngineFont? font, int size, ReadOnlySpan<char> text, bool bold)
+        {
+            if (text.Length == 0) return 0;
+            if (!Utf8.Fits(text)) return Measure(font, size, text.ToString(), bold);
+            Span<byte> utf8 = stackalloc byte[Utf8.MaxBytes];
+            Utf8.Encode(text, utf8);
+            unsafe
+            {
+                fixed (byte* chars = utf8)
+                    return Rl.MeasureTextEx(owner.FontFor(font), (sbyte*)chars, size, 0).X + (bold ? MathF.Max(1, size / 24f) : 0);
+            }
+        }
 
         public float LineHeight(EngineFont? font, int size) => size * 1.15f;
     }

@@ -46,12 +46,39 @@ internal sealed partial class PhysicsWorld
             (triggerPairs, nextPairs) = (nextPairs, triggerPairs);
             return;
         }
-        var entered = nextPairs.Where(p => !triggerPairs.Contains(p)).OrderBy(p => p.Trigger.InstanceId).ThenBy(p => p.Activator.InstanceId).ToList();
-        var exited = triggerPairs.Where(p => !nextPairs.Contains(p)).OrderBy(p => p.Trigger.InstanceId).ThenBy(p => p.Activator.InstanceId).ToList();
+        // Kept lists: the handlers below may move colliders, but no step runs inside them.
+        var entered = enteredPairs;
+        var exited = exitedPairs;
+        entered.Clear();
+        exited.Clear();
+        foreach (var p in nextPairs)
+            if (!triggerPairs.Contains(p)) entered.Add(p);
+        foreach (var p in triggerPairs)
+            if (!nextPairs.Contains(p)) exited.Add(p);
+        // Each pair is there once, so the order is the same as a stable sort's.
+        entered.Sort(ByTriggerThenActivator);
+        exited.Sort(ByTriggerThenActivator);
         (triggerPairs, nextPairs) = (nextPairs, triggerPairs);
-        foreach (var (a, t) in exited) SendTrigger(a, t, enter: false);
-        foreach (var (a, t) in entered) SendTrigger(a, t, enter: true);
+        try
+        {
+            foreach (var (a, t) in exited) SendTrigger(a, t, enter: false);
+            foreach (var (a, t) in entered) SendTrigger(a, t, enter: true);
+        }
+        finally
+        {
+            entered.Clear();
+            exited.Clear();
+        }
     }
+
+    private readonly List<(Collider Activator, Collider Trigger)> enteredPairs = [];
+    private readonly List<(Collider Activator, Collider Trigger)> exitedPairs = [];
+
+    private static readonly Comparison<(Collider Activator, Collider Trigger)> ByTriggerThenActivator = static (x, y) =>
+    {
+        var byTrigger = x.Trigger.InstanceId.CompareTo(y.Trigger.InstanceId);
+        return byTrigger != 0 ? byTrigger : x.Activator.InstanceId.CompareTo(y.Activator.InstanceId);
+    };
 
     private void TouchTriggers<T>(Collider activator, T support, JQuaternion orientation, Vector3 from, Vector3 delta) where T : ISupportMappable
     {

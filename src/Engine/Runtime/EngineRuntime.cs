@@ -97,7 +97,7 @@ public static partial class EngineRuntime
     {
         if (Application.IsFocused == hasFocus) return;
         Application.NotifyFocus(hasFocus);
-        Lifecycle.Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+        BroadcastFocus(hasFocus);
     }
 
     /// <summary>Paused or resumed (hosts call this): Application's notice, then every active behaviour's OnApplicationPause.</summary>
@@ -105,8 +105,13 @@ public static partial class EngineRuntime
     {
         if (Application.IsPaused == paused) return;
         Application.NotifyPause(paused);
-        Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
+        BroadcastPause(paused);
     }
+
+    // Apart, because a captured parameter's closure is made on entry: hosts call the two above every frame.
+    private static void BroadcastFocus(bool hasFocus) => Lifecycle.Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+
+    private static void BroadcastPause(bool paused) => Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
 
     /// <summary>
     /// The application is quitting (hosts call this once): every active behaviour's

@@ -106,9 +106,12 @@ public abstract class WaitInstruction
     internal abstract bool IsDone();
 }
 
-/// <summary>Wait instructions. Each yield should create its own instance.</summary>
+/// <summary>Wait instructions. Each yield should create its own instance (the end of the frame's holds nothing, so it is one shared).</summary>
 public static class Wait
 {
+    // Routines that wait for every frame's end would otherwise make one per frame.
+    private static readonly WaitEndOfFrame EndOfFrameWait = new();
+
     public static WaitInstruction Frames(int count) => new WaitFrames(count);
     /// <summary>Scaled game seconds; a time scale of 0 holds it.</summary>
     public static WaitInstruction Seconds(float seconds) => new WaitSeconds(seconds, scaled: true);
@@ -116,7 +119,7 @@ public static class Wait
     public static WaitInstruction Until(Func<bool> condition) => new WaitCondition(condition, true);
     public static WaitInstruction While(Func<bool> condition) => new WaitCondition(condition, false);
     /// <summary>Resumes after the frame's render, before deferred destroys and scene loads.</summary>
-    public static WaitInstruction EndOfFrame() => new WaitEndOfFrame();
+    public static WaitInstruction EndOfFrame() => EndOfFrameWait;
 }
 
 internal sealed class WaitFrames(int count) : WaitInstruction

@@ -25,7 +25,7 @@ public static class Finder
     {
         if (CachedFind<T>.Version != structureVersion)
         {
-            CachedFind<T>.Items = Walk<T>(includeInactive: false);
+            CachedFind<T>.Refresh();
             CachedFind<T>.Version = structureVersion;
         }
         return CachedFind<T>.Items;
@@ -35,6 +35,43 @@ public static class Finder
     {
         public static int Version = -1;
         public static T[] Items = [];
+        private static readonly List<T> Found = [];
+
+        // Most changes (a hint shown, an effect spawned) leave a type's list as it was: then the
+        // array stays, and the walk itself makes nothing.
+        public static void Refresh()
+        {
+            Found.Clear();
+            var scenes = SceneManager.LoadedScenes;
+            for (var i = 0; i < scenes.Count; i++) CollectActive(scenes[i], Found);
+            if (SceneManager.HasKeptScene) CollectActive(SceneManager.KeptScene, Found);
+            if (!SameItems(Found, Items)) Items = [.. Found];
+        }
+    }
+
+    private static bool SameItems<T>(List<T> found, T[] items) where T : class
+    {
+        if (found.Count != items.Length) return false;
+        for (var i = 0; i < items.Length; i++)
+            if (!ReferenceEquals(found[i], items[i])) return false;
+        return true;
+    }
+
+    // The same objects in the same order as the walk of AllObjects, without its snapshots: nothing
+    // runs while it collects. A destroyed object's children are left out with it.
+    private static void CollectActive<T>(Scene scene, List<T> into) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) CollectActive(roots[i], into);
+    }
+
+    private static void CollectActive<T>(GameObject go, List<T> into) where T : class
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy)
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in go.Transform.Children) CollectActive(child.GameObject, into);
     }
 
     /// <summary>The first component of type T on an object active in the hierarchy (or any, with <paramref name="includeInactive"/>).</summary>

@@ -61,10 +61,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     public float GetPreferred(int axis) => totals[axis].Preferred;
     public float GetFlexible(int axis) => totals[axis].Flexible;
 
-    /// <summary>The children taking part: active, not ignoring layout.</summary>
+    // Layout runs whenever any label changes (a HUD timer: every frame), so its lists are kept.
+    private readonly List<RectTransform> layoutChildren = [];
+
+    /// <summary>The children taking part: active, not ignoring layout. The list is the group's own, refilled on each call.</summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
+        var list = layoutChildren;
+        list.Clear();
         foreach (var c in Transform.Children)
         {
             if (c is not RectTransform rt || !rt.GameObject.ActiveInHierarchy || rt.IsDestroyed) continue;
@@ -160,15 +164,25 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             return;
         }
 
-        var sizes = children.Select(c => ChildSizes(c, axis)).ToArray();
+        var sizes = childSizes;
+        sizes.Clear();
+        // Summed in double, as Enumerable.Sum does for floats.
+        double sumMinD = 0, sumPrefD = 0, sumFlexD = 0;
+        foreach (var c in children)
+        {
+            var cs = ChildSizes(c, axis);
+            sizes.Add(cs);
+            sumMinD += cs.Min;
+            sumPrefD += MathF.Max(cs.Min, cs.Preferred);
+            sumFlexD += cs.Flexible;
+        }
         var spacing = Spacing * Math.Max(0, children.Count - 1);
-        float sumMin = sizes.Sum(s => s.Min), sumPref = sizes.Sum(s => MathF.Max(s.Min, s.Preferred)), sumFlex = sizes.Sum(s => s.Flexible);
+        float sumMin = (float)sumMinD, sumPref = (float)sumPrefD, sumFlex = (float)sumFlexD;
         var available = inner - spacing;
         var extra = MathF.Max(0, available - sumPref);
         var lerp = sumPref > sumMin ? Math.Clamp((available - sumMin) / (sumPref - sumMin), 0, 1) : 1;
         var pos = StartPadding(axis);
-        if (sumFlex <= 0 || extra <= 0) pos += MathF.Max(0, available - (extra > 0 ? sumPref : Lerped())) * align;
-        float Lerped() => sizes.Sum(s => s.Min + (MathF.Max(s.Min, s.Preferred) - s.Min) * lerp);
+        if (sumFlex <= 0 || extra <= 0) pos += MathF.Max(0, available - (extra > 0 ? sumPref : Lerped(sizes, lerp))) * align;
 
         for (var i = 0; i < children.Count; i++)
         {
@@ -179,6 +193,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else SetChildPosition(children[i], axis, pos + (slot - children[i].Size[axis]) * align);
             pos += slot + Spacing;
         }
+    }
+
+    private readonly List<LayoutSizes> childSizes = [];
+
+    private static float Lerped(List<LayoutSizes> sizes, float lerp)
+    {
+        double sum = 0;
+        foreach (var s in sizes) sum += s.Min + (MathF.Max(s.Min, s.Preferred) - s.Min) * lerp;
+        return (float)sum;
     }
 }
 

@@ -53,6 +53,35 @@ public static class TextLayout
         return new TextLayoutResult(lines, size, lh, maxW, height);
     }
 
+    /// <summary>
+    /// The width <see cref="Layout"/> gives <paramref name="text"/> when it makes one line of one run (no
+    /// markup with <paramref name="rich"/>, no line break, nothing wrapped at <paramref name="maxWidth"/>),
+    /// measured word by word the same way; -1 otherwise, or for no text. Allocates nothing.
+    /// </summary>
+    public static float PlainLineWidth(ReadOnlySpan<char> text, bool rich, Font? font, int size, bool bold, float? maxWidth)
+    {
+        if (text.IsEmpty || text.IndexOfAny('\n', '\r') >= 0 || rich && text.Contains('<')) return -1;
+        var m = TextMeasure.Current;
+        var width = 0f;
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != ' ') continue;
+            if (i > start && !Add(text[start..i])) return -1;
+            if (i < text.Length && !Add(" ")) return -1;
+            start = i + 1;
+        }
+        return width;
+
+        bool Add(ReadOnlySpan<char> word)
+        {
+            var w = m.Measure(font, size, word, bold);
+            if (maxWidth is { } max && width > 0 && width + w > max && !word.IsWhiteSpace()) return false;
+            width += w;
+            return true;
+        }
+    }
+
     // Words keep their following space so widths add up; runs of spaces stay as they are.
     private static IEnumerable<string> Words(string s)
     {

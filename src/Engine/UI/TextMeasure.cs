@@ -8,6 +8,9 @@ public interface ITextMeasurer
     /// <summary>The advance width of <paramref name="text"/> (one line) at <paramref name="size"/> pixels.</summary>
     float Measure(Font? font, int size, string text, bool bold);
 
+    /// <summary>The same for characters; measurers that can read them without a string should.</summary>
+    float Measure(Font? font, int size, ReadOnlySpan<char> text, bool bold) => Measure(font, size, text.ToString(), bold);
+
     /// <summary>The distance between baselines at <paramref name="size"/> and line spacing 1.</summary>
     float LineHeight(Font? font, int size);
 }
@@ -16,6 +19,7 @@ public interface ITextMeasurer
 public sealed class MonospaceMeasurer : ITextMeasurer
 {
     public float Measure(Font? font, int size, string text, bool bold) => text.Length * size * 0.5f;
+    public float Measure(Font? font, int size, ReadOnlySpan<char> text, bool bold) => text.Length * size * 0.5f;
     public float LineHeight(Font? font, int size) => size;
 }
 

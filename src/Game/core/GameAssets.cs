@@ -40,5 +40,20 @@ public static class GameAssets
         }
     }
 
+    /// <summary>
+    /// The asset at <paramref name="path"/> handed to <paramref name="done"/> on the main thread, read
+    /// and decoded on a worker from the engine's resources; from another <see cref="Loader"/> at once.
+    /// Main thread.
+    /// </summary>
+    public static void LoadLater<T>(string path, Action<T?> done) where T : class
+    {
+        if (!ReferenceEquals(Loader, Default))
+        {
+            done(Load<T>(path));
+            return;
+        }
+        Engine.Assets.Resources.LoadAsync<T>(path).Completed += r => done(r.Asset);
+    }
+
     internal static void ResetForTests() => Loader = Default;
 }

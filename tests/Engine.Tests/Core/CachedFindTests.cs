@@ -46,4 +46,19 @@ public sealed class CachedFindTests : EngineFixture
         Assert.Equal(lights, Finder.Cached<Light>().Length);
         Assert.Equal(lights > 0, Light.MainDirectional is not null);
     }
+
+    [Fact]
+    public void A_change_that_leaves_a_find_as_it_was_keeps_its_array()
+    {
+        new GameObject("lamp").AddComponent<Light>();
+        var before = Finder.Cached<Light>();
+        var other = new GameObject("hint");
+        other.SetActive(false);
+        Assert.Same(before, Finder.Cached<Light>());
+
+        var second = new GameObject("second lamp").AddComponent<Light>();
+        var after = Finder.Cached<Light>();
+        Assert.NotSame(before, after);
+        Assert.Same(second, after[1]);
+    }
 }

@@ -14,12 +14,12 @@ public class DCRTextField : PulsingResiever
     public override void DataChanged(float SingleData)
     {
         if (SingleData < 0f && valueMoreThanZero) return;
-        // Published every frame (the run's time, the speed): formatted into a buffer, and a new
-        // text made only when it reads differently.
+        // Published every frame (the run's time, the speed): formatted into a buffer the label copies
+        // from, so no string is made.
         Span<char> text = stackalloc char[128];
         if (field is not null && TextFormat.TryFormat(text, format, SingleData, out var written))
         {
-            if (!field.Value.AsSpan().SequenceEqual(text[..written])) field.Value = new string(text[..written]);
+            field.SetText(text[..written]);
             DataUpdated();
             return;
         }

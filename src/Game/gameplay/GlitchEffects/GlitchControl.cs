@@ -27,6 +27,9 @@ public class GlitchControl : Behaviour
 
     protected override void Start() => StartTask(Glitching());
 
+    // The routine's pause between rolls, one for the routine: it restarts its count at each yield.
+    private readonly WaitInstruction betweenRolls = Wait.Frames(6);
+
     private IEnumerator Glitching()
     {
         while (true)
@@ -46,7 +49,7 @@ public class GlitchControl : Behaviour
                     yield return null;
                 }
             }
-            yield return Wait.Frames(6);
+            yield return betweenRolls;
         }
     }
 

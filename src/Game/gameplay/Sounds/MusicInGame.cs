@@ -153,8 +153,39 @@ public class MusicInGame : Behaviour, ISettingChangeListener
     {
         var tracks = CurrentTracks;
         if (musicNumber < 0 || musicNumber >= tracks.Length) return;
-        Audio.Clip = GameAssets.Load<AudioClip>(tracks[musicNumber]);
+        Audio.Clip = TrackClip(tracks, musicNumber);
         Audio.Play();
+        LoadTheOtherTracks(tracks);
+    }
+
+    // The current playlist's clips, kept once loaded: the next track starts without a load on the
+    // main thread. The tracks not yet heard load (decode) on a worker while one plays.
+    private string[]? clipsOf;
+    private AudioClip?[] clips = [];
+    private bool[] clipRequested = [];
+
+    private AudioClip? TrackClip(string[] tracks, int number)
+    {
+        if (!ReferenceEquals(clipsOf, tracks))
+        {
+            clipsOf = tracks;
+            clips = new AudioClip?[tracks.Length];
+            clipRequested = new bool[tracks.Length];
+        }
+        // A track that could not be loaded is asked for again, as before.
+        return clips[number] ??= GameAssets.Load<AudioClip>(tracks[number]);
+    }
+
+    private void LoadTheOtherTracks(string[] tracks)
+    {
+        for (var i = 0; i < tracks.Length; i++)
+        {
+            if (clips[i] is not null || clipRequested[i]) continue;
+            clipRequested[i] = true;
+            var index = i;
+            var list = clips;
+            GameAssets.LoadLater<AudioClip>(tracks[i], clip => list[index] ??= clip);
+        }
     }
 
     internal static void ResetForTests()
