@@ -102,6 +102,14 @@ internal sealed class BackendDatabase : IDisposable
         using var connection = Open();
         // WAL lets board reads go on while a save is written; the mode is kept in the file.
         connection.Run("PRAGMA journal_mode=WAL;");
+        MigrateSchema(connection, keys);
+        // "Is this player known" and a player's boards look scores up by player; without it each
+        // such look-up reads the whole score table. Files of any schema version may lack it.
+        connection.Run("CREATE INDEX IF NOT EXISTS board_scores_player ON board_scores (player_key);");
+    }
+
+    private void MigrateSchema(SqliteConnection connection, Http.PlayerKeys keys)
+    {
         int version;
         using (var query = connection.Command("PRAGMA user_version;"))
             version = Convert.ToInt32(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);

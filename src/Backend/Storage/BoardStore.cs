@@ -70,12 +70,14 @@ internal sealed class BoardStore(BackendDatabase database)
 
     private static List<BoardEntry> Page(PooledConnection connection, string board, int page, int pageSize)
     {
+        // A bare parameter as LIMIT or OFFSET makes SQLite plan with its value and so compile the
+        // statement again on every run; as an expression it is only read when the statement runs.
         var command = connection.Command("""
             SELECT COALESCE(p.name, 'Guest'), s.value FROM board_scores s
             LEFT JOIN players p ON p.player_key = s.player_key
             WHERE s.board = $board
             ORDER BY s.value, s.achieved_utc, s.player_key
-            LIMIT $size OFFSET $offset;
+            LIMIT $size + 0 OFFSET $offset + 0;
             """, ("$board", board), ("$size", pageSize), ("$offset", (long)(page - 1) * pageSize));
         using var reader = command.ExecuteReader();
         var entries = new List<BoardEntry>();
