@@ -9,14 +9,21 @@ internal static class Fields
     public static readonly JsonDocumentOptions Strict = new() { MaxDepth = 32, AllowDuplicateProperties = false };
 
     /// <summary>Parses a JSON object whose every text, names included, is readable Unicode.</summary>
-    public static JsonDocument Parse(string text, string what)
+    public static JsonDocument Parse(string text, string what) =>
+        Parse(text.AsMemory(), static text => JsonDocument.Parse(text, Strict), what);
+
+    /// <summary>The same over UTF-8 bytes, which the document goes on reading until it is disposed.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string what) =>
+        Parse(utf8, static utf8 => JsonDocument.Parse(utf8, Strict), what);
+
+    private static JsonDocument Parse<T>(T input, Func<T, JsonDocument> parse, string what)
     {
         JsonDocument? document = null;
         try
         {
             try
             {
-                document = JsonDocument.Parse(text, Strict);
+                document = parse(input);
             }
             catch (InvalidOperationException)
             {
@@ -144,6 +151,25 @@ internal static class Fields
     /// <summary>A text member that carries a JSON document of its own.</summary>
     public static string EmbeddedJson(JsonElement obj, string name) =>
         Member(obj, name, JsonValueKind.String).GetString()!;
+
+    /// <summary>The text of <see cref="EmbeddedJson"/> as UTF-8, unescaped straight from the request's bytes.</summary>
+    public static PooledUtf8 EmbeddedUtf8(JsonElement obj, string name)
+    {
+        // The raw value is the quoted, escaped text: its unescaped bytes are never more.
+        var raw = JsonMarshal.GetRawUtf8Value(Member(obj, name, JsonValueKind.String));
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, raw.Length));
+        try
+        {
+            var reader = new Utf8JsonReader(raw);
+            reader.Read();
+            return new PooledUtf8(buffer, reader.CopyString(buffer));
+        }
+        catch
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
 
     public static int Int(JsonElement obj, string name)
     {
