@@ -28,15 +28,14 @@ internal static class PlayerEndpoints
         app.MapWire(services, RequestPaths.SendUserInfo, request =>
         {
             var name = PlayerName(request.Body);
-            // Sized and checked as the UTF-8 it arrived in; made a string once, to be stored.
-            using var document = Fields.EmbeddedUtf8(request.Body, "data");
-            if (document.Length > services.Options.MaxSaveBytes)
+            var document = Fields.EmbeddedJson(request.Body, "data");
+            if (System.Text.Encoding.UTF8.GetByteCount(document) > services.Options.MaxSaveBytes)
                 throw new BadInputException(StatusCodes.Status413PayloadTooLarge, $"a save may hold at most {services.Options.MaxSaveBytes} bytes");
             // The document is stored and handed back whole, so it is checked by the rules of the
             // game's own reader: what the client cannot read back must not replace what it could.
             SaveOutline.Check(document);
             services.AdmitNewPlayer(request);
-            services.Players.PutSave(request.Player.PlayerKey, name, document.ToString(), request.Player.Version, services.UtcNow);
+            services.Players.PutSave(request.Player.PlayerKey, name, document, request.Player.Version, services.UtcNow);
             return Reply.MarkedOk();
         });
 

@@ -152,25 +152,6 @@ internal static class Fields
     public static string EmbeddedJson(JsonElement obj, string name) =>
         Member(obj, name, JsonValueKind.String).GetString()!;
 
-    /// <summary>The text of <see cref="EmbeddedJson"/> as UTF-8, unescaped straight from the request's bytes.</summary>
-    public static PooledUtf8 EmbeddedUtf8(JsonElement obj, string name)
-    {
-        // The raw value is the quoted, escaped text: its unescaped bytes are never more.
-        var raw = JsonMarshal.GetRawUtf8Value(Member(obj, name, JsonValueKind.String));
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, raw.Length));
-        try
-        {
-            var reader = new Utf8JsonReader(raw);
-            reader.Read();
-            return new PooledUtf8(buffer, reader.CopyString(buffer));
-        }
-        catch
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-            throw;
-        }
-    }
-
     public static int Int(JsonElement obj, string name)
     {
         var value = Member(obj, name, JsonValueKind.Number);

@@ -16,16 +16,8 @@ internal static class SaveOutline
 
     public static void Check(string text)
     {
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
-        using var utf8 = new PooledUtf8(buffer, Encoding.UTF8.GetBytes(text, buffer));
-        Check(utf8);
-    }
-
-    /// <summary>The same check of the save's UTF-8 bytes.</summary>
-    public static void Check(PooledUtf8 utf8)
-    {
         var outline = new Outline();
-        if (!Read(utf8, outline))
+        if (!Read(text, outline))
             throw BadInputException.Shape("\"data\" is not a JSON object");
         if (outline.Unreadable)
             throw BadInputException.Shape("\"data\" holds text that is not valid Unicode (a lone surrogate)");
@@ -111,16 +103,19 @@ internal static class SaveOutline
         }
     }
 
-    private static bool Read(PooledUtf8 utf8, Outline outline)
+    private static bool Read(string text, Outline outline)
     {
-        outline.Source = utf8.Buffer;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
         {
-            return Read(utf8.Span, outline);
+            var length = Encoding.UTF8.GetBytes(text, buffer);
+            outline.Source = buffer;
+            return Read(buffer.AsSpan(0, length), outline);
         }
         finally
         {
             outline.Source = [];
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
