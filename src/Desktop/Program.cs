@@ -26,6 +26,7 @@ if (problem is not null)
 // 1. Process-wide basics: culture for every thread, the log file in the data folder; the console
 // shows only what needs a look, the file has everything.
 Application.UseInvariantEnglishCulture();
+StartupProfile.Start();
 Log.ConsoleLevel = LogLevel.Warning;
 Log.Info($"{Application.BundleId} {Application.Version} starting; data in {Application.DataPath}");
 using var signals = ShutdownSignals.Install();
@@ -33,10 +34,13 @@ using var signals = ShutdownSignals.Install();
 // Without a display the window can't open; say so before any server starts.
 if (DisplayCheck.FindProblem() is { } noDisplay) return Stop(noDisplay, ExitCodes.NoDisplay);
 
-// 2. Content: only the game's and the engine's types may be named by content files.
-TypeRegistry.Register(typeof(Game.GameServices).Assembly);
+// 2. Content: only the game's and the engine's types may be named by content files. The types are
+// gathered and the first scenes read on a worker while the window opens; the first scene waits for them.
 Resources.Root = Path.Combine(AppContext.BaseDirectory, "resources");
-SceneManager.UseSource(new ContentSceneSource());
+var scenes = new Utility.SceneManagment.ReadAheadSceneSource(new ContentSceneSource());
+SceneManager.UseSource(scenes);
+var registering = Task.Run(() => TypeRegistry.Register(typeof(Game.GameServices).Assembly));
+scenes.ReadAhead(registering, [.. SceneManager.BuildList.Take(2), MapsSystem.MapsManager.MenuScene]);
 
 // The end-to-end tests' later return: both clocks run ahead.
 if (ShiftedClock.FromEnvironment() is { } shifted)
@@ -138,10 +142,12 @@ try
     // A signal during the start stops the game before its window opens.
     if (!Application.IsQuitRequested) host.Run(() =>
     {
+        registering.GetAwaiter().GetResult();
         if (!UseServers()) return;
         ScriptedPlay.InstallIfAsked(host);
         MapThumbnails.InstallIfAsked(host);
         SceneManager.SceneLoaded += AfterFirstScene;
+        BootTiming.Install();
         if (options.Map is not null) SceneManager.SceneLoaded += OpenMapOnce;
         SceneManager.LoadScene(0);
     });

@@ -50,6 +50,19 @@ public class BootLoaderTests : GameTest
     }
 
     [Fact]
+    public void The_next_group_starts_in_the_frame_the_one_before_completes()
+    {
+        var (loader, steps) = Boot(3);
+        Host.RunFrames(1);
+        steps[0].Result = true;
+        Host.RunFrames(1);
+        Assert.Equal([0f, 2f / 3], progress);
+        Assert.True(steps[1].initialized);
+        Assert.False(steps[2].initialized);
+        Assert.Equal(1, loader.currentGroup);
+    }
+
+    [Fact]
     public void Steps_finishing_inside_their_start_complete_one_group_per_frame()
     {
         var (loader, _) = Boot(3, finishInside: true);

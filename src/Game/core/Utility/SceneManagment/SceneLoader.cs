@@ -10,8 +10,9 @@ using Engine.Scenes;
 namespace Utility.SceneManagment;
 
 /// <summary>
-/// The boot loader: runs the step groups in order, one group at a time, reports the total
-/// progress every frame, then loads the menu scene.
+/// The boot loader: runs the step groups in order, one group at a time (each starts in the frame
+/// the one before it completes, and at most one completes per frame), reports the total progress
+/// every frame, then loads the menu scene.
 /// </summary>
 public class SceneLoader : Behaviour
 {
@@ -77,6 +78,8 @@ public class SceneLoader : Behaviour
             Debugger.Log("<SceneLoader>(AllGroupsReady) Step is ready: " + group.id);
             am_Stratum.Event("Social", "LaunchStep", "StepLoaded_" + group.id);
             currentGroup++;
+            // The next group starts in this frame rather than idling one; it completes in a later frame.
+            if (currentGroup < stepGroups.Count) stepGroups[currentGroup].GetProgress(ConnectionReached);
         }
         var total = Math.Min(1f, (progress + currentGroup) / stepGroups.Count);
         onTotalProgressUpdate.Invoke(total);
