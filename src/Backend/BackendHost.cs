@@ -17,12 +17,14 @@ namespace Backend;
 public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly BackendDatabase _database;
 
-    private BackendHost(WebApplication app, string baseUrl, string databasePath)
+    private BackendHost(WebApplication app, BackendDatabase database, string baseUrl)
     {
         _app = app;
+        _database = database;
         BaseUrl = baseUrl;
-        DatabasePath = databasePath;
+        DatabasePath = database.Path;
     }
 
     /// <summary>Scheme, host and port with nothing after them: the client's "ApiUrl" and log server base.</summary>
@@ -44,6 +46,19 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
     {
         var database = new BackendDatabase(options.DatabasePath);
+        try
+        {
+            return await StartAsync(options, clock, database, cancellationToken);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<BackendHost> StartAsync(BackendOptions options, TimeProvider clock, BackendDatabase database, CancellationToken cancellationToken)
+    {
         var keys = Http.PlayerKeys.Load(options);
         database.Migrate(keys);
         Seeder.Apply(database, options.SeedFolder, clock.GetUtcNow().UtcDateTime);
@@ -98,7 +113,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new BackendHost(app, address.TrimEnd('/'), database.Path);
+        return new BackendHost(app, database, address.TrimEnd('/'));
     }
 
     public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
@@ -107,6 +122,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        // After the requests: the pool's connections close, so the file is free for whoever comes next.
+        _database.Dispose();
     }
 
     /// <summary>One address sending too fast gets 429 until its rate allows again; logged once per run.</summary>

@@ -144,7 +144,7 @@ internal static partial class EditorContentEndpoints
     /// <summary>Stores a chunk; publishes the text when the chunks so far make a complete table. True when published.</summary>
     private static bool Save(BackendDatabase database, DateTime utcNow, string group, string version, string key, int index, string chunk)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         using var transaction = connection.BeginTransaction();
         (string, object?)[] owner = [("$group", group), ("$version", version), ("$key", key)];
         if (index == 0)
@@ -168,9 +168,9 @@ internal static partial class EditorContentEndpoints
     }
 
     /// <summary>The chunks from 0 on, joined while their numbers run without a gap; null with no chunk 0.</summary>
-    private static string? Assemble(SqliteConnection connection, SqliteTransaction? transaction, string group, string version, string key)
+    private static string? Assemble(PooledConnection connection, SqliteTransaction? transaction, string group, string version, string key)
     {
-        using var query = connection.Command(transaction,
+        var query = connection.Command(transaction,
             "SELECT chunk_index, chunk FROM editor_chunks WHERE user_group = $group AND version = $version AND content_key = $key ORDER BY chunk_index;",
             ("$group", group), ("$version", version), ("$key", key));
         using var reader = query.ExecuteReader();
@@ -203,8 +203,8 @@ internal static partial class EditorContentEndpoints
 
     private static List<KeyValuePair<string, string>> Fetch(BackendDatabase database, string group, string version)
     {
-        using var connection = database.Open();
-        using var keys = connection.Command(
+        using var connection = database.Rent();
+        var keys = connection.Command(
             "SELECT DISTINCT content_key FROM editor_chunks WHERE user_group = $group AND version = $version ORDER BY content_key;",
             ("$group", group), ("$version", version));
         var found = new List<string>();

@@ -9,14 +9,21 @@ internal static class Fields
     public static readonly JsonDocumentOptions Strict = new() { MaxDepth = 32, AllowDuplicateProperties = false };
 
     /// <summary>Parses a JSON object whose every text, names included, is readable Unicode.</summary>
-    public static JsonDocument Parse(string text, string what)
+    public static JsonDocument Parse(string text, string what) =>
+        Parse(text.AsMemory(), static text => JsonDocument.Parse(text, Strict), what);
+
+    /// <summary>The same over UTF-8 bytes, which the document goes on reading until it is disposed.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string what) =>
+        Parse(utf8, static utf8 => JsonDocument.Parse(utf8, Strict), what);
+
+    private static JsonDocument Parse<T>(T input, Func<T, JsonDocument> parse, string what)
     {
         JsonDocument? document = null;
         try
         {
             try
             {
-                document = JsonDocument.Parse(text, Strict);
+                document = parse(input);
             }
             catch (InvalidOperationException)
             {

@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
-using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
@@ -13,10 +13,12 @@ namespace Backend.Http;
 internal sealed class WireRequest : IDisposable
 {
     private readonly List<JsonDocument> _documents = [];
+    private byte[]? _field;
 
-    private WireRequest(JsonDocument body)
+    private WireRequest(JsonDocument body, byte[] field)
     {
         _documents.Add(body);
+        _field = field;
         Body = body.RootElement;
     }
 
@@ -40,9 +42,19 @@ internal sealed class WireRequest : IDisposable
             throw new BadInputException(StatusCodes.Status415UnsupportedMediaType, "expected multipart/form-data with a boundary");
         }
         BodyLimit.Check(context, maxBytes);
-        var field = await ReadOnlyField(request, HeaderUtilities.RemoveQuotes(type.Boundary).Value!, maxBytes, context.RequestAborted);
+        var (field, length) = await ReadOnlyField(request, HeaderUtilities.RemoveQuotes(type.Boundary).Value!, maxBytes, context.RequestAborted);
 
-        var wire = new WireRequest(Fields.Parse(field, "field \"s\""));
+        WireRequest wire;
+        try
+        {
+            // The document reads the field's bytes where they lie: they go back to the pool with it.
+            wire = new WireRequest(Fields.Parse(field.AsMemory(0, length), "field \"s\""), field);
+        }
+        catch
+        {
+            Release(field);
+            throw;
+        }
         try
         {
             wire.RemoteAddress = context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
@@ -59,13 +71,12 @@ internal sealed class WireRequest : IDisposable
         }
     }
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>
     /// The body must hold exactly one part: a form field named "s" (no file), whose bytes are UTF-8.
     /// Bytes that are not are refused rather than replaced: a replaced save would be stored changed.
+    /// The field's bytes come back in a pooled buffer.
     /// </summary>
-    private static async Task<string> ReadOnlyField(HttpRequest request, string boundary, long maxBytes, CancellationToken cancel)
+    private static async Task<(byte[] Buffer, int Length)> ReadOnlyField(HttpRequest request, string boundary, long maxBytes, CancellationToken cancel)
     {
         var reader = new MultipartReader(boundary, request.Body)
         {
@@ -73,12 +84,13 @@ internal sealed class WireRequest : IDisposable
             HeadersLengthLimit = 4096,
             BodyLengthLimit = maxBytes,
         };
-        string? text = null;
+        byte[]? field = null;
+        var length = 0;
         try
         {
             while (await reader.ReadNextSectionAsync(cancel) is { } section)
             {
-                if (text is not null
+                if (field is not null
                     || !ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
                     || !disposition.IsFormDisposition()
                     || disposition.IsFileDisposition()
@@ -87,27 +99,54 @@ internal sealed class WireRequest : IDisposable
                 if (section.ContentType is { } partType && MediaTypeHeaderValue.TryParse(partType, out var media)
                     && media.Charset.HasValue && !media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
                     throw new BadInputException(StatusCodes.Status415UnsupportedMediaType, "field \"s\" must be UTF-8");
-                using var buffer = new MemoryStream();
-                await section.Body.CopyToAsync(buffer, cancel);
-                try
-                {
-                    text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-                }
-                catch (DecoderFallbackException)
-                {
+                (field, length) = await ReadAll(section.Body, cancel);
+                if (!System.Text.Unicode.Utf8.IsValid(field.AsSpan(0, length)))
                     throw BadInputException.Shape("field \"s\" holds bytes that are not UTF-8");
-                }
             }
         }
         catch (BadHttpRequestException e)
         {
+            Release(field);
             throw new BadInputException(e.StatusCode, "request body too large or cut short");
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            Release(field);
             throw BadInputException.Shape("malformed multipart body");
         }
-        return text ?? throw BadInputException.Shape("the form must hold exactly one text field \"s\"");
+        catch
+        {
+            Release(field);
+            throw;
+        }
+        return field is null ? throw BadInputException.Shape("the form must hold exactly one text field \"s\"") : (field, length);
+    }
+
+    /// <summary>The whole stream in a pooled buffer, which grows by renting a larger one.</summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadAll(Stream stream, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        var length = 0;
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(length), cancel)) > 0)
+            {
+                length += read;
+                if (length < buffer.Length)
+                    continue;
+                var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                buffer.AsSpan(0, length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+            return (buffer, length);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
     }
 
     /// <summary>Reads a member whose text is a JSON object of its own.</summary>
@@ -123,5 +162,14 @@ internal sealed class WireRequest : IDisposable
         foreach (var document in _documents)
             document.Dispose();
         _documents.Clear();
+        // Last: the body's document reads these bytes until it is disposed.
+        Release(_field);
+        _field = null;
+    }
+
+    private static void Release(byte[]? pooled)
+    {
+        if (pooled is not null)
+            ArrayPool<byte>.Shared.Return(pooled);
     }
 }

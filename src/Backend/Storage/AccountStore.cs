@@ -32,7 +32,7 @@ internal sealed class AccountStore
     /// <summary>Stores a new account for the device; false when the device already has one.</summary>
     public bool TryIssue(string deviceKey, string accountKey, string secret, DateTime utc)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         try
         {
             return connection.Run("""
@@ -50,8 +50,8 @@ internal sealed class AccountStore
     public bool Verify(string accountKey, string secret)
     {
         if (secret.Length == 0) return false;
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT secret_hash FROM issued_accounts WHERE account_key = $account;", ("$account", accountKey));
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT secret_hash FROM issued_accounts WHERE account_key = $account;", ("$account", accountKey));
         if (command.ExecuteScalar() is not string stored) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Hash(secret)));
     }

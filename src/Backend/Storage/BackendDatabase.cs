@@ -1,12 +1,14 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Backend.Storage;
 
 /// <summary>
-/// The SQLite file behind the backend. One pooled connection per operation; every statement is
-/// parameterised.
+/// The SQLite file behind the backend. Requests borrow an open connection from a small pool of its
+/// own (<see cref="Rent"/>); each keeps its statements prepared for the next borrower. Every statement
+/// is parameterised.
 /// </summary>
-internal sealed class BackendDatabase
+internal sealed class BackendDatabase : IDisposable
 {
     private const int SchemaVersion = 2;
 
@@ -15,21 +17,24 @@ internal sealed class BackendDatabase
     public const int BusyTimeoutMs = 5000;
 
     private readonly string _connectionString;
-
-    // The driver pools the native connections: each is tuned on its first open only.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Tuned = new();
+    private readonly ConcurrentStack<PooledConnection> _idle = new();
+    private readonly int _maxIdle = Math.Max(4, Environment.ProcessorCount);
+    private int _idleCount;
+    private volatile bool _disposed;
 
     public BackendDatabase(string path)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        // The driver's own pool would close each connection's statements on every return, and keep
+        // the file open after the backend stops; the pool here does neither.
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 10,
         }.ToString();
         Path = path;
@@ -37,15 +42,57 @@ internal sealed class BackendDatabase
 
     public string Path { get; }
 
+    /// <summary>A new connection of the caller's own, tuned like the pooled ones; closing it closes the file.</summary>
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         // With WAL, NORMAL keeps the file consistent and skips the sync per commit; a power cut can
         // lose the last few saves, which the clients send again on their next change.
-        if (connection.Handle is { } handle && Tuned.TryAdd(handle, Tuned))
-            connection.Run($"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMs};");
+        connection.Run($"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMs};");
         return connection;
+    }
+
+    /// <summary>An open connection for one operation on one thread; disposing the lease gives it back.</summary>
+    public PooledConnection Rent()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_idle.TryPop(out var pooled))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return pooled;
+        }
+        return new PooledConnection(this, Open());
+    }
+
+    internal void Return(PooledConnection pooled)
+    {
+        if (!_disposed && pooled.Connection.State == System.Data.ConnectionState.Open)
+        {
+            if (Interlocked.Increment(ref _idleCount) <= _maxIdle)
+            {
+                _idle.Push(pooled);
+                // Disposed in the meantime: the drain may have run before the push.
+                if (_disposed)
+                    CloseIdle();
+                return;
+            }
+            Interlocked.Decrement(ref _idleCount);
+        }
+        pooled.Close();
+    }
+
+    /// <summary>Closes every idle connection; one still lent out is closed when it comes back.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        CloseIdle();
+    }
+
+    private void CloseIdle()
+    {
+        while (_idle.TryPop(out var pooled))
+            pooled.Close();
     }
 
     /// <summary>Creates the tables on a new file, or brings an older file up to date (keys stored in the clear
@@ -55,6 +102,14 @@ internal sealed class BackendDatabase
         using var connection = Open();
         // WAL lets board reads go on while a save is written; the mode is kept in the file.
         connection.Run("PRAGMA journal_mode=WAL;");
+        MigrateSchema(connection, keys);
+        // "Is this player known" and a player's boards look scores up by player; without it each
+        // such look-up reads the whole score table. Files of any schema version may lack it.
+        connection.Run("CREATE INDEX IF NOT EXISTS board_scores_player ON board_scores (player_key);");
+    }
+
+    private void MigrateSchema(SqliteConnection connection, Http.PlayerKeys keys)
+    {
         int version;
         using (var query = connection.Command("PRAGMA user_version;"))
             version = Convert.ToInt32(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);

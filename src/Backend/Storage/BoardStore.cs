@@ -22,6 +22,9 @@ internal sealed class BoardStore(BackendDatabase database)
         FROM board_scores s LEFT JOIN players p ON p.player_key = s.player_key
         """;
 
+    private const string RankedRowOnBoard = RankedRows + " WHERE s.board = $board AND s.player_key = $key;";
+    private const string RankedRowsOfPlayer = RankedRows + " WHERE s.player_key = $key ORDER BY s.board;";
+
     /// <summary>Name of the board table's row for boards it does not list.</summary>
     public const string AnyBoard = "*";
 
@@ -32,8 +35,8 @@ internal sealed class BoardStore(BackendDatabase database)
     /// <see cref="DefaultRange"/>.</summary>
     public (long Floor, long Ceiling) Range(string board)
     {
-        using var connection = database.Open();
-        using var command = connection.Command("""
+        using var connection = database.Rent();
+        var command = connection.Command("""
             SELECT floor, ceiling FROM boards WHERE board IN ($board, $any) ORDER BY board = $board DESC LIMIT 1;
             """, ("$board", board), ("$any", AnyBoard));
         using var reader = command.ExecuteReader();
@@ -43,7 +46,7 @@ internal sealed class BoardStore(BackendDatabase database)
     /// <summary>Keeps the lower of the stored and the new value.</summary>
     public void Submit(string board, string playerKey, long value, DateTime utc)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         connection.Run("""
             INSERT INTO board_scores (board, player_key, value, achieved_utc) VALUES ($board, $key, $value, $now)
             ON CONFLICT (board, player_key) DO UPDATE SET value = excluded.value, achieved_utc = excluded.achieved_utc
@@ -54,25 +57,27 @@ internal sealed class BoardStore(BackendDatabase database)
     /// <summary>Page <paramref name="page"/> (from 1) in rank order; empty past the last page.</summary>
     public List<BoardEntry> Page(string board, int page, int pageSize)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         return Page(connection, board, page, pageSize);
     }
 
     /// <summary><see cref="Page(string, int, int)"/> and <see cref="EntryOf(string, string)"/> on one connection.</summary>
     public (List<BoardEntry> Page, BoardEntry? Own) PageAndEntry(string board, int page, int pageSize, string playerKey)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         return (Page(connection, board, page, pageSize), EntryOf(connection, board, playerKey));
     }
 
-    private static List<BoardEntry> Page(SqliteConnection connection, string board, int page, int pageSize)
+    private static List<BoardEntry> Page(PooledConnection connection, string board, int page, int pageSize)
     {
-        using var command = connection.Command("""
+        // A bare parameter as LIMIT or OFFSET makes SQLite plan with its value and so compile the
+        // statement again on every run; as an expression it is only read when the statement runs.
+        var command = connection.Command("""
             SELECT COALESCE(p.name, 'Guest'), s.value FROM board_scores s
             LEFT JOIN players p ON p.player_key = s.player_key
             WHERE s.board = $board
             ORDER BY s.value, s.achieved_utc, s.player_key
-            LIMIT $size OFFSET $offset;
+            LIMIT $size + 0 OFFSET $offset + 0;
             """, ("$board", board), ("$size", pageSize), ("$offset", (long)(page - 1) * pageSize));
         using var reader = command.ExecuteReader();
         var entries = new List<BoardEntry>();
@@ -84,13 +89,13 @@ internal sealed class BoardStore(BackendDatabase database)
 
     public BoardEntry? EntryOf(string board, string playerKey)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         return EntryOf(connection, board, playerKey);
     }
 
-    private static BoardEntry? EntryOf(SqliteConnection connection, string board, string playerKey)
+    private static BoardEntry? EntryOf(PooledConnection connection, string board, string playerKey)
     {
-        using var command = connection.Command(RankedRows + " WHERE s.board = $board AND s.player_key = $key;", ("$board", board), ("$key", playerKey));
+        var command = connection.Command(RankedRowOnBoard, ("$board", board), ("$key", playerKey));
         using var reader = command.ExecuteReader();
         return reader.Read() ? Entry(reader) : null;
     }
@@ -98,8 +103,8 @@ internal sealed class BoardStore(BackendDatabase database)
     /// <summary>The player's entry on every board they are on, by board key.</summary>
     public List<(string Board, BoardEntry Entry)> AllOf(string playerKey)
     {
-        using var connection = database.Open();
-        using var command = connection.Command(RankedRows + " WHERE s.player_key = $key ORDER BY s.board;", ("$key", playerKey));
+        using var connection = database.Rent();
+        var command = connection.Command(RankedRowsOfPlayer, ("$key", playerKey));
         using var reader = command.ExecuteReader();
         var boards = new List<(string, BoardEntry)>();
         while (reader.Read())

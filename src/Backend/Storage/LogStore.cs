@@ -7,7 +7,7 @@ internal sealed class LogStore(BackendDatabase database)
 {
     public void Add(string fileName, string userAgent, byte[] content, int keep, DateTime utc)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         using var transaction = connection.BeginTransaction();
         connection.Run("INSERT INTO log_uploads (received_utc, file_name, user_agent, content) VALUES ($now, $name, $agent, $content);",
             transaction, ("$now", Sql.Stamp(utc)), ("$name", fileName), ("$agent", userAgent), ("$content", content));
@@ -19,8 +19,8 @@ internal sealed class LogStore(BackendDatabase database)
     /// <summary>Kept uploads, newest first.</summary>
     public List<LogUpload> List()
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT id, file_name, user_agent, content FROM log_uploads ORDER BY id DESC;");
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT id, file_name, user_agent, content FROM log_uploads ORDER BY id DESC;");
         using var reader = command.ExecuteReader();
         var uploads = new List<LogUpload>();
         while (reader.Read())

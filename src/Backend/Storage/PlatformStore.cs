@@ -36,7 +36,7 @@ internal sealed class PlatformStore
 
     public void AddEvents(string playerKey, IReadOnlyList<(string Service, string Name, string? Parameters, DateTime Utc)> events, DateTime now)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         using var transaction = connection.BeginTransaction();
         foreach (var e in events)
             connection.Run("INSERT INTO analytics_events (received_utc, player_key, service, name, parameters, event_utc) VALUES ($now, $player, $service, $name, $parameters, $utc);",
@@ -47,8 +47,8 @@ internal sealed class PlatformStore
 
     public List<StoredAnalyticsEvent> Events()
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT player_key, service, name, parameters, event_utc FROM analytics_events ORDER BY id;");
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT player_key, service, name, parameters, event_utc FROM analytics_events ORDER BY id;");
         using var reader = command.ExecuteReader();
         var list = new List<StoredAnalyticsEvent>();
         while (reader.Read())
@@ -58,15 +58,15 @@ internal sealed class PlatformStore
 
     public void PutRating(string playerKey, int stars, DateTime now)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         connection.Run("INSERT INTO store_ratings (player_key, stars, rated_utc) VALUES ($player, $stars, $now) ON CONFLICT(player_key) DO UPDATE SET stars = $stars, rated_utc = $now;",
             null, ("$player", playerKey), ("$stars", stars), ("$now", Sql.Stamp(now)));
     }
 
     public int? Rating(string playerKey)
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT stars FROM store_ratings WHERE player_key = $player;", ("$player", playerKey));
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT stars FROM store_ratings WHERE player_key = $player;", ("$player", playerKey));
         return command.ExecuteScalar() is long stars ? (int)stars : null;
     }
 }

@@ -8,8 +8,8 @@ internal sealed class PlayerStore(BackendDatabase database)
     /// <summary>Whether the backend holds anything of the player's: a row of its own or a value on a board.</summary>
     public bool IsKnown(string playerKey)
     {
-        using var connection = database.Open();
-        using var command = connection.Command("""
+        using var connection = database.Rent();
+        var command = connection.Command("""
             SELECT EXISTS (SELECT 1 FROM players WHERE player_key = $key)
                 OR EXISTS (SELECT 1 FROM board_scores WHERE player_key = $key);
             """, ("$key", playerKey));
@@ -19,14 +19,14 @@ internal sealed class PlayerStore(BackendDatabase database)
     /// <summary>The stored save document, or null when the player has never sent one.</summary>
     public string? GetSave(string playerKey)
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT save_document FROM players WHERE player_key = $key;", ("$key", playerKey));
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT save_document FROM players WHERE player_key = $key;", ("$key", playerKey));
         return command.ExecuteScalar() as string;
     }
 
     public void PutSave(string playerKey, string name, string document, string version, DateTime utc)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         connection.Run("""
             INSERT INTO players (player_key, name, save_document, app_version, created_utc, seen_utc)
             VALUES ($key, $name, $save, $version, $now, $now)
@@ -38,7 +38,7 @@ internal sealed class PlayerStore(BackendDatabase database)
 
     public void CountSession(string playerKey, bool newSession, string version, DateTime utc)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         connection.Run("""
             INSERT INTO players (player_key, app_version, sessions, created_utc, seen_utc)
             VALUES ($key, $version, $count, $now, $now)
@@ -50,7 +50,7 @@ internal sealed class PlayerStore(BackendDatabase database)
 
     public void PutPushToken(string playerKey, string? token, string version, DateTime utc)
     {
-        using var connection = database.Open();
+        using var connection = database.Rent();
         connection.Run("""
             INSERT INTO players (player_key, push_token, app_version, created_utc, seen_utc)
             VALUES ($key, $token, $version, $now, $now)
@@ -62,15 +62,15 @@ internal sealed class PlayerStore(BackendDatabase database)
 
     public string? GetPushToken(string playerKey)
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT push_token FROM players WHERE player_key = $key;", ("$key", playerKey));
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT push_token FROM players WHERE player_key = $key;", ("$key", playerKey));
         return command.ExecuteScalar() as string;
     }
 
     public string NameOf(string playerKey)
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT name FROM players WHERE player_key = $key;", ("$key", playerKey));
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT name FROM players WHERE player_key = $key;", ("$key", playerKey));
         return command.ExecuteScalar() as string ?? DefaultName;
     }
 }

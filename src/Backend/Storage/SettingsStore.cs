@@ -6,8 +6,8 @@ internal sealed class SettingsStore(BackendDatabase database)
     /// <summary>Every setting in ordinal key order, so the same rows always give the same reply bytes.</summary>
     public List<KeyValuePair<string, string>> All()
     {
-        using var connection = database.Open();
-        using var command = connection.Command("SELECT key, value FROM settings ORDER BY key;");
+        using var connection = database.Rent();
+        var command = connection.Command("SELECT key, value FROM settings ORDER BY key;");
         using var reader = command.ExecuteReader();
         var settings = new List<KeyValuePair<string, string>>();
         while (reader.Read())
