@@ -50,6 +50,8 @@ public sealed class RaylibHost
     {
         if (DisplayCheck.FindProblem() is { } problem) throw new DisplayUnavailableException(problem);
         MainThread.Claim();
+        // A fixed frame time is for recorded play: scene builds must fall on the same frames too.
+        if (Options.FixedDelta is not null) Engine.Scenes.SceneManager.ReadsInStep = true;
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;

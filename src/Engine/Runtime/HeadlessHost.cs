@@ -7,6 +7,7 @@ public sealed class HeadlessHost
     {
         FixedDelta = fixedDelta;
         MainThread.Claim();
+        Engine.Scenes.SceneManager.ReadsInStep = true;
     }
 
     public float FixedDelta { get; }

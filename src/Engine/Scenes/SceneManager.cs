@@ -136,11 +136,20 @@ public static class SceneManager
 
     internal static Scene SceneForNewObjects() => building ?? ActiveScene;
 
+    /// <summary>
+    /// Set by hosts that step a fixed frame time (tests, recorded play): a scene read on a worker is
+    /// waited for at the end of the frame that asked for it, so scenes are built on the same frames
+    /// however fast the machine reads, and recorded input meets the same scene every time.
+    /// </summary>
+    public static bool ReadsInStep { get; set; }
+
     internal static void ProcessPendingLoads()
     {
         if (Pending.Count == 0) return;
         foreach (var op in Pending.ToArray())
         {
+            // Waited for without throwing: a failed read is reported below.
+            if (ReadsInStep && op.Preparing is { IsCompleted: false } reading) Task.WhenAny(reading).Wait();
             if (op.Preparing is { IsCompleted: false }) continue;
             Pending.Remove(op);
             if (op.Preparing is { } t)

@@ -91,6 +91,42 @@ public class SceneLoadingTests : EngineFixture
         Assert.Null(GameObject.Find("half-built"));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_slow_read_is_built_in_the_frame_that_asked_for_it_only_when_reads_are_in_step(bool inStep, int loadedAfterOneFrame)
+    {
+        // A read that outlasts the frame (a machine under load, or a big scene); out of step it is
+        // held until the frame is over, in step it is only slow.
+        using var held = new ManualResetEventSlim(inStep);
+        SceneManager.UseSource(new SlowSource(new CodeSceneSource().Add("Alpha", _ => new GameObject("alpha-root")), held));
+        var before = SceneManager.ReadsInStep;
+        SceneManager.ReadsInStep = inStep;
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("Alpha");
+            Frames(1);
+            Assert.Equal(loadedAfterOneFrame, SceneManager.LoadedScenes.Count(s => s.Name == "Alpha"));
+            held.Set();
+            for (var i = 0; i < 200 && !op.IsDone; i++) { Frames(1); Thread.Sleep(1); }
+            Assert.True(op.IsDone);
+            Assert.NotNull(GameObject.Find("alpha-root"));
+        }
+        finally { SceneManager.ReadsInStep = before; }
+    }
+
+    private sealed class SlowSource(ISceneSource inner, ManualResetEventSlim held) : ISceneSource
+    {
+        public IEnumerable<string> SceneNames => inner.SceneNames;
+
+        public IScenePlan Prepare(string name, IProgress<float>? progress = null)
+        {
+            Thread.Sleep(60);
+            held.Wait(TimeSpan.FromSeconds(10));
+            return inner.Prepare(name, progress);
+        }
+    }
+
     [Fact]
     public void Finding_is_in_a_stable_order_and_skips_inactive_unless_asked()
     {
