@@ -20,9 +20,7 @@ using Engine.Scenes;
 // frame's allocation in steady play. Each figure is printed beside its floor from the same run.
 //   dotnet run -c Release --project bench/Game.Bench            (headless rows)
 //   xvfb-run -a dotnet run -c Release --project bench/Game.Bench  (and the drawn row)
-const float Dt = 1f / 60f;
 const double FrameBudgetUs = 1e6 / 60;
-const int Frames = 600;
 
 Log.WriteToConsole = false;
 TypeRegistry.Register(typeof(Game.GameServices).Assembly);

@@ -90,7 +90,7 @@ public sealed class ChatWindowTests : OnlineTest
     private static ChatingManager.Message Player(int id, string name, string text) =>
         new() { messageType = MessageType.playerMessage, messageId = 1, sender = new UserInfo(id, name), content = text };
 
-    public static TheoryData<string, ChatingManager.Message, string> Lines => new()
+    public static new TheoryData<string, ChatingManager.Message, string> Lines => new()
     {
         { "an event line as the game wrote it", new ChatingManager.Message { messageType = MessageType.eventMessage, content = "<color=yellow>Ann</color> finished" }, "<color=yellow>Ann</color> finished" },
         { "actor 1 takes the first colour", Player(1, "Ann", "hi"), "<color=\"#FF0000FF\"><noparse>Ann</noparse></Color> : <noparse>hi</noparse>" },

@@ -79,7 +79,7 @@ public class InspectorTests : CustomizationTest
         inspector.stage.Transform.SetParent(popUp.Transform, false);
         popUp.SetActive(true);
         inspector.UpdateFunctionality([Catalogue("skin_blue")]);
-        Assert.Empty(Shown(inspector.Model!).Where(s => s.Contains("preview")));
+        Assert.DoesNotContain(Shown(inspector.Model!), s => s.Contains("preview"));
         Host.RunFrames(1);
         Assert.Contains("skin=skin_blue preview", Shown(inspector.Model!));
         Assert.Same(inspector.stage.Turntables[0], inspector.itemRotater);

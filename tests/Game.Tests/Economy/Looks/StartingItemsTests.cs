@@ -15,7 +15,7 @@ public sealed class StartingItemsTests : LooksTest
         init.checkSections = [SectionItemType.skin, SectionItemType.other];
     }
 
-    private static ItemContainer Start(string id, int ammount = 1, bool selected = true) => new() { id = id, ammount = ammount, selected = selected };
+    private static new ItemContainer Start(string id, int ammount = 1, bool selected = true) => new() { id = id, ammount = ammount, selected = selected };
 
     [Fact]
     public void A_fresh_save_gets_every_starting_item_and_wears_the_selected_ones()
